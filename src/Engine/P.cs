@@ -1,0 +1,1 @@
+namespace Corvane.Engine; public static class Placeholder {}

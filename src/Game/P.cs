@@ -1,0 +1,1 @@
+namespace Corvane.Game; public static class Placeholder {}
