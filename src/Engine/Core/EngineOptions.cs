@@ -1,0 +1,28 @@
+namespace Corvane.Engine;
+
+/// <summary>How an engine instance is set up: random seed, settings file, platform and error handling.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Fixes the random source; none draws a seed from the clock.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Where the settings store lives; none keeps settings in memory only.</summary>
+    public string? SettingsPath { get; init; }
+
+    /// <summary>Behave as on a phone: touch layout, rewarded videos.</summary>
+    public bool Mobile { get; init; }
+
+    /// <summary>Rethrow exceptions from hooks instead of logging them (tests).</summary>
+    public bool StrictHooks { get; init; }
+
+    /// <summary>Write log lines to the console.</summary>
+    public bool LogToConsole { get; init; } = true;
+
+    /// <summary>Also append the log to this file.</summary>
+    public string? LogFile { get; init; }
+
+    /// <summary>Screen size the game sees when no window reports one (headless runs).</summary>
+    public int ScreenWidth { get; init; } = 1280;
+
+    public int ScreenHeight { get; init; } = 720;
+}

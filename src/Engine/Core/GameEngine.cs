@@ -1,0 +1,287 @@
+using System.Numerics;
+
+namespace Corvane.Engine;
+
+/// <summary>
+/// One running engine: it owns its clock, input, physics world, animation, audio, settings store,
+/// log, random source, scenes and templates, and runs frames in a fixed order (see <see cref="RunFrame"/>).
+/// No state is shared between instances, so tests run engines side by side.
+/// </summary>
+public sealed class GameEngine : IDisposable
+{
+    [ThreadStatic] private static GameEngine? _current;
+
+    private long _creationCounter;
+    private readonly Stack<SceneObject> _buildParents = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<(SceneObject Obj, double At)> _delayedDestroy = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+
+    public GameEngine(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        Log = new EngineLog { ToConsole = Options.LogToConsole };
+        if (Options.LogFile != null) Log.OpenFile(Options.LogFile);
+        Random = new RandomSource(Options.Seed);
+        Lifecycle = new Lifecycle(this);
+        Sequences = new SequenceRunner(this);
+        Scenes = new SceneManager(this);
+        Templates = new TemplateLibrary();
+        Settings = new SettingsStore(Options.SettingsPath, Log);
+        Platform = new PlatformServices(this);
+        Input = new InputState();
+        Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
+        Physics = new PhysicsWorld(this);
+        Animation = new AnimationSystem(this);
+        Audio = new AudioSystem(this);
+        _current = this;
+    }
+
+    /// <summary>The engine running on this thread (the last one created or stepped here).</summary>
+    public static GameEngine Current => _current ?? throw new InvalidOperationException("No engine is running on this thread.");
+
+    public static GameEngine? CurrentOrNull => _current;
+
+    public EngineOptions Options { get; }
+    public Clock Time { get; } = new();
+    public RandomSource Random { get; }
+    public EngineLog Log { get; }
+    public SequenceRunner Sequences { get; }
+    public SceneManager Scenes { get; }
+    public TemplateLibrary Templates { get; }
+    public SettingsStore Settings { get; }
+    public PlatformServices Platform { get; }
+    public InputState Input { get; }
+    public ScreenInfo Screen { get; }
+    public PhysicsWorld Physics { get; }
+    public AnimationSystem Animation { get; }
+    public AudioSystem Audio { get; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Exceptions caught in hooks since the engine started.</summary>
+    public int HookErrors { get; private set; }
+
+    /// <summary>Set by <see cref="PlatformServices.Quit"/>; the host ends the main loop.</summary>
+    public bool QuitRequested { get; internal set; }
+
+    /// <summary>Every object that exists, in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => Lifecycle.Objects;
+
+    internal long NextCreationIndex() => ++_creationCounter;
+
+    /// <summary>Makes this engine the one that static helpers reach on this thread.</summary>
+    public void MakeCurrent() => _current = this;
+
+    /// <summary>
+    /// Runs one frame: input, physics steps, starts, frame updates, sequences, animation,
+    /// late updates, audio, then the end of the frame (end-of-frame waits, destruction, scene changes, settings).
+    /// </summary>
+    public void RunFrame(float realDeltaTime)
+    {
+        _current = this;
+        Time.BeginFrame(realDeltaTime);
+
+        // 1. Input.
+        Input.BeginFrame(this);
+
+        // 2. Physics at the fixed rate.
+        Physics.PrepareFrame();
+        var steps = Time.TakePhysicsSteps();
+        for (var i = 0; i < steps; i++)
+        {
+            Time.InPhysicsStep = true;
+            try
+            {
+                Lifecycle.RunPhysicsSteps();
+                Physics.Step(Time.FixedDeltaTime);
+            }
+            finally { Time.InPhysicsStep = false; }
+        }
+
+        // 3. Starts (objects made by starts start too).
+        Lifecycle.RunStarts();
+        Physics.ReportNewOverlaps();
+
+        // 4. Frame updates.
+        Lifecycle.RunUpdates();
+
+        // 5. Timed sequences and repeating calls.
+        Sequences.RunResumes();
+
+        // 6. Animation, state behaviours, poses, IK.
+        Animation.Advance();
+
+        // 7. Late updates.
+        Lifecycle.RunLateUpdates();
+
+        // 8. End of frame.
+        Audio.Advance();
+        Sequences.RunEndOfFrame();
+        ProcessDestruction();
+        Lifecycle.Compact();
+        Scenes.EndOfFrame();
+        Settings.FlushIfChanged();
+    }
+
+    internal void IkPassFor(SceneObject o, int layer) => Lifecycle.RunIk(o, layer);
+
+    /// <summary>Creates an empty, active object under <paramref name="parent"/> (or at the scene root).</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        o.SceneGeneration = Scenes.Generation;
+        Lifecycle.ObjectCreated(o);
+        parent ??= _buildParents.Count > 0 ? _buildParents.Peek().Transform : null;
+        if (parent != null) o.Transform.SetParent(parent, keepWorldPose: false);
+        return o;
+    }
+
+    internal SceneObject CreateStagingContainer(string name)
+    {
+        var o = new SceneObject(this, name) { IsStaging = true };
+        o.SetActiveSilently(false);
+        Lifecycle.ObjectCreated(o);
+        o.OnHierarchyChanged(true);
+        return o;
+    }
+
+    internal void PushBuildParent(SceneObject container) => _buildParents.Push(container);
+
+    internal void PopBuildParent() => _buildParents.Pop();
+
+    /// <summary>Builds a template's tree, places it, and then activates it under <paramref name="parent"/> (or the scene root).</summary>
+    public SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var outer = _buildParents.Count > 0 ? _buildParents.Peek() : null;
+        var staging = CreateStagingContainer("(building " + template.Name + ")");
+        PushBuildParent(staging);
+        SceneObject root;
+        try
+        {
+            root = template.Build(this);
+        }
+        finally
+        {
+            PopBuildParent();
+        }
+        if (root.Transform.Parent != staging.Transform)
+            root.Transform.SetParent(staging.Transform, keepWorldPose: false);
+        root.Transform.SetLocalPositionAndRotation(position, rotation);
+        root.Transform.SetParent(parent ?? outer?.Transform, keepWorldPose: true);
+        Lifecycle.DestroyNow(staging);
+        return root;
+    }
+
+    public SceneObject Instantiate(ObjectTemplate template) => Instantiate(template, Vector3.Zero, Quaternion.Identity);
+
+    /// <summary>Destroys an object (and its children) at the end of this frame, or after <paramref name="delay"/> scaled seconds.</summary>
+    public void Destroy(SceneObject obj, float delay = 0f)
+    {
+        if (!obj.Exists) return;
+        if (delay > 0f)
+        {
+            _delayedDestroy.Add((obj, Time.Time + delay));
+            return;
+        }
+        if (obj.DestroyRequested) return;
+        obj.DestroyRequested = true;
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys one component at the end of this frame.</summary>
+    public void Destroy(Component component)
+    {
+        if (component.Exists) _componentDestroyQueue.Add(component);
+    }
+
+    private void ProcessDestruction()
+    {
+        for (var i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = _delayedDestroy[i];
+            if (!obj.Exists) { _delayedDestroy.RemoveAt(i); continue; }
+            if (Time.Time + 1e-6 >= at)
+            {
+                _delayedDestroy.RemoveAt(i);
+                Destroy(obj);
+            }
+        }
+        for (var i = 0; i < _componentDestroyQueue.Count; i++)
+            Lifecycle.DestroyComponentNow(_componentDestroyQueue[i]);
+        _componentDestroyQueue.Clear();
+        // Destroyed hooks may queue more destruction; those run in this same pass.
+        for (var i = 0; i < _destroyQueue.Count; i++)
+            Lifecycle.DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+    }
+
+    /// <summary>The single active component of type T in the scene, or none.</summary>
+    public T? FindSingle<T>(bool includeInactive = false) where T : class
+    {
+        var objects = Lifecycle.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.Exists || o.IsStaging || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        var objects = Lifecycle.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.Exists || o.IsStaging || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            o.GetComponents(results);
+        }
+    }
+
+    /// <summary>The first active object with this name at any depth.</summary>
+    public SceneObject? FindObject(string name)
+    {
+        var objects = Lifecycle.Objects;
+        for (var i = 0; i < objects.Count; i++)
+            if (objects[i].Exists && objects[i].ActiveInHierarchy && objects[i].Name == name) return objects[i];
+        return null;
+    }
+
+    internal void OnSceneActivating()
+    {
+        Physics.OnSceneChanged();
+    }
+
+    internal void ReportHookError(Component c, string hook, Exception e)
+    {
+        HookErrors++;
+        string where;
+        try { where = $"{c.GetType().Name} on '{c.Object.Name}'"; }
+        catch (InvalidOperationException) { where = c.GetType().Name; }
+        Log.Error($"{where} failed in {hook}: {e}");
+        if (Options.StrictHooks)
+            throw new HookException($"{where} failed in {hook}: {e.Message}", e);
+    }
+
+    /// <summary>Writes the settings store and closes the log.</summary>
+    public void Dispose()
+    {
+        Settings.Flush();
+        Audio.Dispose();
+        Log.Dispose();
+        if (_current == this) _current = null;
+    }
+}
+
+/// <summary>An exception thrown by a component hook while the engine runs in strict mode.</summary>
+public sealed class HookException(string message, Exception inner) : Exception(message, inner);
+
+/// <summary>Size of the screen (window) in pixels, as the game sees it.</summary>
+public sealed class ScreenInfo(int width, int height)
+{
+    public int Width { get; set; } = width;
+    public int Height { get; set; } = height;
+}

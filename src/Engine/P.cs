@@ -1,1 +1,0 @@
-namespace Corvane.Engine; public static class Placeholder {}
