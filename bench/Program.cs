@@ -1,1 +1,18 @@
-System.Console.WriteLine("b");
+using BenchmarkDotNet.Running;
+
+namespace Corvane.Bench;
+
+/// <summary>
+/// Benchmarks. `dotnet run -c Release --project bench -- frames [scenario]` measures milliseconds per
+/// frame (median, p99) and bytes allocated per steady frame; anything else goes to BenchmarkDotNet.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "frames")
+            return FrameBenchmarks.Run(args.Skip(1).ToArray());
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+}

@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using Corvane.Engine;
+
+namespace Corvane.Bench;
+
+/// <summary>Frame-time scenarios: each builds an engine, warms it up and measures steady frames.</summary>
+public static partial class FrameBenchmarks
+{
+    private static readonly Dictionary<string, Func<GameEngine>> Scenarios = new();
+
+    /// <summary>Registers a scenario by name (called from the static constructors of scenario files).</summary>
+    public static void Add(string name, Func<GameEngine> build) => Scenarios[name] = build;
+
+    public static int Run(string[] args)
+    {
+        RegisterAll();
+        var names = args.Length > 0 ? args : Scenarios.Keys.ToArray();
+        foreach (var name in names)
+        {
+            if (!Scenarios.TryGetValue(name, out var build))
+            {
+                Console.Error.WriteLine($"Unknown scenario '{name}'. Known: {string.Join(", ", Scenarios.Keys)}");
+                return 2;
+            }
+            Console.WriteLine(Measure(name, build));
+        }
+        return 0;
+    }
+
+    static partial void RegisterAll();
+
+    /// <summary>Runs 300 warm-up frames and 3,000 measured frames at 1/60 s.</summary>
+    public static string Measure(string name, Func<GameEngine> build, int warmup = 300, int frames = 3000)
+    {
+        using var engine = build();
+        var dt = 1f / 60f;
+        for (var i = 0; i < warmup; i++) engine.RunFrame(dt);
+        var times = new double[frames];
+        var allocs = new long[frames];
+        var sw = new Stopwatch();
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            engine.RunFrame(dt);
+            sw.Stop();
+            allocs[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        Array.Sort(allocs);
+        return $"{{\"scenario\":\"{name}\",\"frames\":{frames},\"ms_per_frame_median\":{times[frames / 2]:F4},\"ms_per_frame_p99\":{times[(int)(frames * 0.99)]:F4},\"alloc_bytes_per_frame_median\":{allocs[frames / 2]},\"alloc_bytes_per_frame_max\":{allocs[^1]}}}";
+    }
+}
