@@ -151,7 +151,13 @@ public sealed class GameEngine : IDisposable
     internal void PopBuildParent() => _buildParents.Pop();
 
     /// <summary>Builds a template's tree, places it, and then activates it under <paramref name="parent"/> (or the scene root).</summary>
-    public SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    public SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        InstantiateCore(template, position, rotation, parent);
+
+    /// <summary>Builds a template's tree at the pose its builder gave it, at the scene root.</summary>
+    public SceneObject Instantiate(ObjectTemplate template) => InstantiateCore(template, null, null, null);
+
+    private SceneObject InstantiateCore(ObjectTemplate template, Vector3? position, Quaternion? rotation, Transform? parent)
     {
         var outer = _buildParents.Count > 0 ? _buildParents.Peek() : null;
         var staging = CreateStagingContainer("(building " + template.Name + ")");
@@ -167,13 +173,13 @@ public sealed class GameEngine : IDisposable
         }
         if (root.Transform.Parent != staging.Transform)
             root.Transform.SetParent(staging.Transform, keepWorldPose: false);
-        root.Transform.SetLocalPositionAndRotation(position, rotation);
+        if (position.HasValue && rotation.HasValue)
+            root.Transform.SetLocalPositionAndRotation(position.Value, rotation.Value);
         root.Transform.SetParent(parent ?? outer?.Transform, keepWorldPose: true);
         Lifecycle.DestroyNow(staging);
         return root;
     }
 
-    public SceneObject Instantiate(ObjectTemplate template) => Instantiate(template, Vector3.Zero, Quaternion.Identity);
 
     /// <summary>Destroys an object (and its children) at the end of this frame, or after <paramref name="delay"/> scaled seconds.</summary>
     public void Destroy(SceneObject obj, float delay = 0f)

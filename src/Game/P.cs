@@ -1,1 +1,0 @@
-namespace Corvane.Game; public static class Placeholder {}

@@ -1,0 +1,35 @@
+using Corvane.Engine;
+
+namespace Corvane.Game;
+
+/// <summary>
+/// Shared utilities: a random picker that never repeats its last result for a key (remembered in the
+/// settings store), animation-state tests, and opening web addresses.
+/// </summary>
+public sealed class KALDOUtility : Component
+{
+    /// <summary>
+    /// An integer in [min, max] that differs from the previous result for <paramref name="key"/> unless
+    /// min equals max. Callers indexing an array pass its last index as max; an empty array (max below min)
+    /// yields min, which such callers must not use as an index.
+    /// </summary>
+    public static int RandomInt(string key, int min, int max)
+    {
+        var engine = GameEngine.Current;
+        var settings = engine.Settings;
+        var first = engine.Random.Range(min, max);
+        int previous;
+        if (settings.HasKey(key))
+            previous = settings.GetInt(key);
+        else
+        {
+            previous = first;
+            settings.SetInt(key, first);
+        }
+        var result = engine.Random.Range(min, max);
+        if (result == previous)
+            result = previous + 1 > max ? min : previous + 1;
+        settings.SetInt(key, result);
+        return result;
+    }
+}

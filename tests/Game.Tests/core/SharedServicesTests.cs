@@ -1,0 +1,183 @@
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Game.Tests;
+
+public class RandomPickerTests
+{
+    [Fact]
+    public void SingleValueRange_AlwaysReturnsMin_AndStoresIt()
+    {
+        var (e, _) = GameTestEngine.Create();
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal(0, KALDOUtility.RandomInt("one", 0, 0));
+            Assert.Equal(0, e.Settings.GetInt("one"));
+        }
+    }
+
+    [Fact]
+    public void RangeZeroToOne_Alternates_StartingWithOneForANewKey()
+    {
+        var (e, _) = GameTestEngine.Create();
+        var seen = Enumerable.Range(0, 6).Select(_ => KALDOUtility.RandomInt("alt", 0, 1)).ToArray();
+        Assert.Equal(new[] { 1, 0, 1, 0, 1, 0 }, seen);
+        e.Settings.SetInt("alt2", 1);
+        Assert.Equal(0, KALDOUtility.RandomInt("alt2", 0, 1));
+    }
+
+    [Fact]
+    public void FirstCall_SeedsTheStoredValue_AndNeverRepeatsIt()
+    {
+        for (var seed = 0; seed < 30; seed++)
+        {
+            var (e, _) = GameTestEngine.Create(seed: seed);
+            var last = KALDOUtility.RandomInt("k", 0, 5);
+            Assert.InRange(last, 0, 5);
+            for (var i = 0; i < 20; i++)
+            {
+                var next = KALDOUtility.RandomInt("k", 0, 5);
+                Assert.NotEqual(last, next);
+                Assert.Equal(next, e.Settings.GetInt("k"));
+                last = next;
+            }
+        }
+    }
+
+    [Fact]
+    public void StoredMaxMinusOne_RepeatedDraw_GivesMax_StoredMax_IsNeverMatched()
+    {
+        // With range 3..4 every draw is 3: a stored 3 is hit and bumped to 4 (= max); a stored 4 is never drawn.
+        var (e, _) = GameTestEngine.Create();
+        e.Settings.SetInt("k", 3);
+        Assert.Equal(4, KALDOUtility.RandomInt("k", 3, 4));
+        Assert.Equal(3, KALDOUtility.RandomInt("k", 3, 4));
+    }
+
+    [Fact]
+    public void EmptyArray_MaxBelowMin_ReturnsMinWithoutThrowing()
+    {
+        var (_, _) = GameTestEngine.Create();
+        Assert.Equal(0, KALDOUtility.RandomInt("empty", 0, -1));
+        Assert.Equal(0, KALDOUtility.RandomInt("empty", 0, -1));
+    }
+}
+
+public class FaderTests
+{
+    private static (GameEngine, FrameStepper, Fader, UiGroup) Make(float alpha, bool fade, float timer, float dt = 1f / 60f)
+    {
+        var (e, run) = GameTestEngine.Create(dt);
+        var o = e.CreateObject("panel");
+        var g = o.AddComponent<UiGroup>();
+        g.Alpha = alpha;
+        var f = o.AddComponent<Fader>();
+        f.Fade = fade;
+        f.FadeTimer = timer;
+        return (e, run, f, g);
+    }
+
+    [Fact]
+    public void Alpha_ClosesTheSameFractionOfTheGapEachFrame_FlagsFollowAtOnce()
+    {
+        var (_, run, f, g) = Make(0f, false, 2f);
+        run.Step();
+        Assert.Equal(1f / 30f, g.Alpha, 5);
+        Assert.True(g.Interactable);
+        f.Fade = true;
+        run.Step();
+        Assert.False(g.Interactable);
+        Assert.False(g.BlocksRaycasts);
+        Assert.True(g.Alpha > 0f);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f / 60f, 0.5f, 1f)]   // FadeTimer 0: alpha never moves
+    [InlineData(60f, 1f / 60f, 1f, 1f)]   // factor exactly 1: jumps to the target
+    [InlineData(2f, 1f / 60f, 0.5f, 0f)]  // time scale 0: alpha stands still
+    public void Alpha_EdgeCases(float timer, float dt, float expectedAlpha, float timeScale)
+    {
+        var (e, run, _, g) = Make(0.5f, false, timer, dt);
+        if (timer == 60f) g.Alpha = 0f;
+        e.Time.TimeScale = timeScale;
+        run.Step();
+        Assert.Equal(expectedAlpha, g.Alpha, 5);
+        Assert.True(g.Interactable);
+    }
+
+    [Fact]
+    public void ToggleTwice_LeavesTheFadeAsItWas_InactiveObjectWaits()
+    {
+        var (_, run, f, g) = Make(1f, false, 2f);
+        f.FadeToggle();
+        f.FadeToggle();
+        run.Step();
+        Assert.Equal(1f, g.Alpha, 5);
+        f.Object.SetActive(false);
+        f.FadeBool(true);
+        run.Step(10);
+        Assert.Equal(1f, g.Alpha, 5);
+        f.Object.SetActive(true);
+        run.Step();
+        Assert.True(g.Alpha < 1f);
+    }
+}
+
+public class InstancePoolTests
+{
+    private sealed class EnableCounter : Component
+    {
+        public int Enables;
+        public Vector3 PlaceAtEnable;
+        protected override void OnEnabled() { Enables++; PlaceAtEnable = Transform.Position; }
+    }
+
+    private static (GameEngine, FrameStepper, InstancePoolingSystem) Make(int count)
+    {
+        var (e, run) = GameTestEngine.Create();
+        var shell = new ObjectTemplate("shell", en => { var o = en.CreateObject("shell"); o.AddComponent<EnableCounter>(); return o; });
+        var pool = e.CreateObject("pool").AddComponent<InstancePoolingSystem>();
+        pool.InstanceObject = shell;
+        pool.poolCount = count;
+        run.Step();
+        return (e, run, pool);
+    }
+
+    [Fact]
+    public void HandsOutInTheCycle_OneTwoZeroOne()
+    {
+        var (_, _, pool) = Make(3);
+        Assert.All(pool.instancedObjectList, o => Assert.False(o.ActiveSelf));
+        var got = Enumerable.Range(0, 4).Select(_ => pool.instancedObjectList.IndexOf(pool.PoolInstantiate(Vector3.Zero, Quaternion.Identity, null)!)).ToArray();
+        Assert.Equal(new[] { 1, 2, 0, 1 }, got);
+    }
+
+    [Fact]
+    public void CopyInUse_IsRestartedAtItsOldPlace_ThenMoved()
+    {
+        var (_, _, pool) = Make(1);
+        var first = pool.PoolInstantiate(new Vector3(1, 0, 0), Quaternion.Identity, null)!;
+        var counter = first.GetComponent<EnableCounter>()!;
+        var before = counter.Enables;
+        var again = pool.PoolInstantiate(new Vector3(5, 0, 0), Quaternion.Identity, null)!;
+        Assert.Same(first, again);
+        Assert.Equal(before + 1, counter.Enables);
+        Assert.Equal(new Vector3(1, 0, 0), counter.PlaceAtEnable);
+        Assert.Equal(new Vector3(5, 0, 0), again.Transform.Position);
+        Assert.Null(again.Transform.Parent);
+    }
+
+    [Fact]
+    public void SecondSetUp_LeavesOldCopiesInTheScene_EmptyPoolReturnsNone()
+    {
+        var (e, run, pool) = Make(2);
+        var old = pool.instancedObjectList.ToList();
+        pool.SetUpPool();
+        Assert.All(old, o => Assert.True(o.Exists));
+        Assert.Empty(old.Intersect(pool.instancedObjectList));
+        Assert.Equal(2, pool.instancedObjectList.Count);
+
+        var (_, _, empty) = Make(0);
+        Assert.Null(empty.PoolInstantiate(Vector3.Zero, Quaternion.Identity, null));
+    }
+}
