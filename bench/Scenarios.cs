@@ -1,0 +1,41 @@
+using Corvane.Engine;
+
+namespace Corvane.Bench;
+
+public static partial class FrameBenchmarks
+{
+    static partial void RegisterAll()
+    {
+        Add("engine-overhead", EngineOverhead);
+    }
+
+    /// <summary>10,000 components with a trivial frame update and 1,000 running timed sequences.</summary>
+    private static GameEngine EngineOverhead()
+    {
+        var e = new GameEngine(new EngineOptions { Seed = 1, LogToConsole = false });
+        for (var i = 0; i < 10_000; i++)
+            e.CreateObject("c" + i).AddComponent<Spinner>();
+        var host = e.CreateObject("host").AddComponent<SequenceHost>();
+        for (var i = 0; i < 1_000; i++)
+            host.StartSequence(SequenceHost.Loop(i));
+        return e;
+    }
+
+    private sealed class Spinner : Component
+    {
+        private float _angle;
+        protected override void Update() => _angle += Time.DeltaTime;
+    }
+
+    private sealed class SequenceHost : Component
+    {
+        public static IEnumerator<Wait> Loop(int i)
+        {
+            var wait = Wait.Seconds(0.05f + i % 7 * 0.01f);
+            while (true)
+            {
+                yield return i % 2 == 0 ? Wait.NextFrame : wait;
+            }
+        }
+    }
+}
