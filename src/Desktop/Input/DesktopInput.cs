@@ -74,6 +74,7 @@ public sealed class DesktopInput
             DrawCircleLinesV(c, b.PixelRadius, new Color(255, 255, 255, 150));
             var size = Math.Max(10, (int)(b.PixelRadius * 0.4f));
             var width = MeasureText(b.Label, size);
+            while (width > b.PixelRadius * 1.7f && size > 8) width = MeasureText(b.Label, --size);
             DrawText(b.Label, (int)(c.X - width * 0.5f), (int)(c.Y - size * 0.5f), size, new Color(255, 255, 255, 220));
         }
     }

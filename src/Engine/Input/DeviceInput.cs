@@ -104,7 +104,8 @@ public sealed class DeviceInput : IInputSource
             if (_mouse[i]) input.HoldMouseButton((MouseButton)i);
             if (_mousePresses[i]) input.PressMouseButton((MouseButton)i);
         }
-        for (var i = 0; i < b.MouseButtons.Count; i++)
+        // A mouse that stands in for a finger presses on-screen controls, not its own bindings.
+        for (var i = 0; i < b.MouseButtons.Count && !engine.Input.MouseIsTouch; i++)
         {
             var mb = b.MouseButtons[i];
             Report(input, mb.Button, _mouse[(int)mb.MouseButton], _mousePresses[(int)mb.MouseButton]);

@@ -72,6 +72,9 @@ public sealed class InputState
     /// <summary>Whether the mouse's left button acts as one touch; by default exactly when the on-screen controls are active.</summary>
     public bool? MouseActsAsTouch { get; set; }
 
+    /// <summary>The mouse stands in for a finger in this frame (devices then leave its buttons unbound).</summary>
+    public bool MouseIsTouch { get; private set; }
+
     /// <summary>The game asks for the system cursor to be locked (and hidden); the host applies it after the frame.</summary>
     public bool CursorLocked { get; set; }
 
@@ -123,11 +126,12 @@ public sealed class InputState
     internal void BeginFrame(GameEngine engine)
     {
         _raw.Clear();
+        MouseIsTouch = MouseActsAsTouch ?? OnScreen.IsActive(engine);
         for (var i = 0; i < _sources.Count; i++)
             _sources[i].Sample(_raw, engine);
 
         SampleMouse();
-        if (MouseActsAsTouch ?? OnScreen.IsActive(engine)) AddMouseTouch();
+        if (MouseIsTouch) AddMouseTouch();
         UpdateTouches();
         if (OnScreen.IsActive(engine)) OnScreen.Update(_touches, _raw, engine.Screen.Width, engine.Screen.Height);
         else OnScreen.Reset();
