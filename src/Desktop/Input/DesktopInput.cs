@@ -1,25 +1,164 @@
+using System.Numerics;
 using Corvane.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EngineMouseButton = Corvane.Engine.MouseButton;
+using RlMouseButton = Raylib_cs.MouseButton;
 
 namespace Corvane.Desktop.Input;
 
 /// <summary>Feeds keyboard, mouse, gamepad and on-screen touch controls into the engine's input state.</summary>
+/// <remarks>
+/// Thin on purpose: it copies raylib's device state into a <see cref="DeviceInput"/> (where the bindings and the
+/// latching live) at the start of each engine frame, draws the on-screen controls and applies the cursor state.
+/// Key presses come from raylib's queue of pressed keys, so a key tapped within one frame still counts; mouse and
+/// gamepad buttons are latched from raylib's pressed state. Positions are turned to a bottom-left origin.
+/// </remarks>
 public sealed class DesktopInput
 {
+    /// <summary>Samples after opening the window or changing the cursor lock whose mouse movement is a jump, not a movement.</summary>
+    private const int JumpSamples = 2;
+
     private readonly GameEngine _engine;
     private readonly bool _mobile;
+    private readonly Source _source;
+    private bool _installed;
+    private bool _cursorLocked;
+    private bool _cursorVisible = true;
 
     public DesktopInput(GameEngine engine, bool mobile)
     {
         _engine = engine;
         _mobile = mobile;
+        _source = new Source(this);
     }
 
+    /// <summary>The device state and bindings this class feeds (the bindings can be changed).</summary>
+    public DeviceInput Device { get; } = new();
+
     /// <summary>Registers this device source with the engine's input (once, after the window opened).</summary>
-    public void Install() { }
+    public void Install()
+    {
+        if (_installed) return;
+        _installed = true;
+        // Escape is the game's "Cancel", not a way to close the window.
+        SetExitKey(KeyboardKey.Null);
+        if (_mobile) _engine.Input.OnScreen.Enabled = true;
+        Device.DiscardMouseMovement(JumpSamples);
+        _engine.Input.AddSource(_source);
+    }
 
     /// <summary>Draws the on-screen joystick and buttons (under --mobile), after the game's UI.</summary>
-    public void DrawOverlay(int screenWidth, int screenHeight) { }
+    public void DrawOverlay(int screenWidth, int screenHeight)
+    {
+        var controls = _engine.Input.OnScreen;
+        if (!controls.IsActive(_engine)) return;
+        controls.Layout(screenWidth, screenHeight);
+
+        var stick = controls.Joystick;
+        if (stick.Visible)
+        {
+            DrawCircleV(ToScreen(stick.Center, screenHeight), stick.PixelRadius, new Color(255, 255, 255, 50));
+            DrawCircleLinesV(ToScreen(stick.Center, screenHeight), stick.PixelRadius, new Color(255, 255, 255, 120));
+            DrawCircleV(ToScreen(stick.KnobPosition, screenHeight), stick.PixelRadius * 0.45f,
+                new Color(255, 255, 255, stick.IsHeld ? 170 : 110));
+        }
+
+        var buttons = controls.Buttons;
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            if (!b.Visible) continue;
+            var c = ToScreen(b.Center, screenHeight);
+            DrawCircleV(c, b.PixelRadius, new Color(255, 255, 255, b.IsHeld ? 140 : 60));
+            DrawCircleLinesV(c, b.PixelRadius, new Color(255, 255, 255, 150));
+            var size = Math.Max(10, (int)(b.PixelRadius * 0.4f));
+            var width = MeasureText(b.Label, size);
+            while (width > b.PixelRadius * 1.7f && size > 8) width = MeasureText(b.Label, --size);
+            DrawText(b.Label, (int)(c.X - width * 0.5f), (int)(c.Y - size * 0.5f), size, new Color(255, 255, 255, 220));
+        }
+    }
 
     /// <summary>Applies the cursor lock and visibility that the game asked for; called after each engine frame.</summary>
-    public void AfterFrame() { }
+    public void AfterFrame()
+    {
+        var input = _engine.Input;
+        if (input.CursorLocked != _cursorLocked)
+        {
+            _cursorLocked = input.CursorLocked;
+            if (_cursorLocked) DisableCursor();
+            else EnableCursor();
+            // Locking hides the cursor and unlocking shows it; the visibility wish is applied again below.
+            _cursorVisible = !_cursorLocked;
+            Device.DiscardMouseMovement(JumpSamples);
+        }
+        if (!_cursorLocked && input.CursorVisible != _cursorVisible)
+        {
+            _cursorVisible = input.CursorVisible;
+            if (_cursorVisible) ShowCursor();
+            else HideCursor();
+        }
+    }
+
+    private static Vector2 ToScreen(Vector2 bottomLeft, int screenHeight) => new(bottomLeft.X, screenHeight - bottomLeft.Y);
+
+    /// <summary>Copies raylib's state into the device at the start of each engine frame.</summary>
+    private void Poll()
+    {
+        var d = Device;
+        var height = GetScreenHeight();
+
+        var keys = RaylibKeys.ToRaylib;
+        for (var k = 1; k < keys.Length; k++) d.SetKey((Key)k, IsKeyDown(keys[k]));
+        var from = RaylibKeys.FromRaylib;
+        int code;
+        while ((code = GetKeyPressed()) != 0)
+            if (code > 0 && code < from.Length && from[code] != Key.None) d.KeyPressed(from[code]);
+
+        PollMouseButton(d, EngineMouseButton.Left, RlMouseButton.Left);
+        PollMouseButton(d, EngineMouseButton.Right, RlMouseButton.Right);
+        PollMouseButton(d, EngineMouseButton.Middle, RlMouseButton.Middle);
+        var delta = GetMouseDelta();
+        d.MouseMoved(new Vector2(delta.X, -delta.Y));
+        var mouse = GetMousePosition();
+        d.SetMousePosition(new Vector2(mouse.X, height - mouse.Y));
+
+        d.GamepadConnected = IsGamepadAvailable(0);
+        if (d.GamepadConnected)
+        {
+            d.LeftStick = new Vector2(GetGamepadAxisMovement(0, GamepadAxis.LeftX), -GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            d.RightStick = new Vector2(GetGamepadAxisMovement(0, GamepadAxis.RightX), -GetGamepadAxisMovement(0, GamepadAxis.RightY));
+            // Triggers rest at −1 and are fully pulled at 1.
+            d.LeftTrigger = (GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f;
+            d.RightTrigger = (GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f;
+            foreach (var (engineButton, raylibButton) in RaylibKeys.GamepadButtons)
+            {
+                d.SetGamepadButton(engineButton, IsGamepadButtonDown(0, raylibButton));
+                if (IsGamepadButtonPressed(0, raylibButton)) d.GamepadButtonPressed(engineButton);
+            }
+        }
+
+        d.ClearTouchPoints();
+        var touches = GetTouchPointCount();
+        for (var i = 0; i < touches; i++)
+        {
+            var p = GetTouchPosition(i);
+            d.AddTouchPoint(GetTouchPointId(i), new Vector2(p.X, height - p.Y));
+        }
+    }
+
+    private static void PollMouseButton(DeviceInput d, EngineMouseButton button, RlMouseButton raylibButton)
+    {
+        d.SetMouseButton(button, IsMouseButtonDown(raylibButton));
+        if (IsMouseButtonPressed(raylibButton)) d.MouseButtonPressed(button);
+    }
+
+    private sealed class Source(DesktopInput owner) : IInputSource
+    {
+        public void Sample(RawInput input, GameEngine engine)
+        {
+            owner.Poll();
+            owner.Device.Sample(input, engine);
+        }
+    }
 }

@@ -3,13 +3,242 @@ using System.Numerics;
 namespace Corvane.Engine;
 
 /// <summary>What the player asks for this frame: named axes and buttons, keys, touches and the cursor. Game code reads only this.</summary>
+/// <remarks>
+/// At the start of every frame the sources (devices, scripts) write their raw state, the mouse may act as a
+/// touch, touches get their phases, the on-screen controls read the touches, and then held, pressed and
+/// released are worked out. Pressed and released are each true for exactly one frame. Names that no source
+/// ever wrote read as 0 and false.
+/// </remarks>
 public sealed class InputState
 {
-    internal void BeginFrame(GameEngine engine) { }
+    internal static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    internal static readonly int MouseButtonCount = Enum.GetValues<MouseButton>().Length;
 
-    public float GetAxisRaw(string name) => 0f;
-    public bool GetButton(string name) => false;
-    public bool GetButtonDown(string name) => false;
-    public bool GetButtonUp(string name) => false;
-    public Vector2 MousePosition => Vector2.Zero;
+    /// <summary>Axis units per pixel of mouse movement for "Mouse X" and "Mouse Y".</summary>
+    public const float MouseAxisScale = 0.1f;
+
+    public const string MouseXAxis = "Mouse X";
+    public const string MouseYAxis = "Mouse Y";
+
+    /// <summary>Finger id of the mouse when it acts as a touch.</summary>
+    public const int MouseFingerId = 0;
+
+    private readonly List<IInputSource> _sources = new();
+    private readonly RawInput _raw = new();
+
+    private bool[] _held = new bool[16];
+    private bool[] _down = new bool[16];
+    private bool[] _up = new bool[16];
+    private float[] _axes = new float[16];
+    private readonly int _mouseXSlot;
+    private readonly int _mouseYSlot;
+
+    private readonly bool[] _keyHeld = new bool[KeyCount];
+    private readonly bool[] _keyDown = new bool[KeyCount];
+    private readonly bool[] _keyUp = new bool[KeyCount];
+    private readonly bool[] _mouseHeld = new bool[MouseButtonCount];
+    private readonly bool[] _mouseDown = new bool[MouseButtonCount];
+    private readonly bool[] _mouseUp = new bool[MouseButtonCount];
+
+    private readonly TouchList _touches = new(RawInput.MaxTouchPoints * 2);
+    private readonly int[] _lastTouchIds = new int[RawInput.MaxTouchPoints];
+    private readonly Vector2[] _lastTouchPositions = new Vector2[RawInput.MaxTouchPoints];
+    private int _lastTouchCount;
+
+    private bool _sampledOnce;
+    private bool _lockSeen;
+
+    public InputState()
+    {
+        _mouseXSlot = _raw.Slot(MouseXAxis);
+        _mouseYSlot = _raw.Slot(MouseYAxis);
+        OnScreen = new OnScreenControls();
+    }
+
+    /// <summary>The on-screen joystick and buttons (active on mobile, or when enabled).</summary>
+    public OnScreenControls OnScreen { get; }
+
+    /// <summary>The sources in the order they are sampled.</summary>
+    public IReadOnlyList<IInputSource> Sources => _sources;
+
+    /// <summary>Adds a source; it is sampled from the next frame on.</summary>
+    public void AddSource(IInputSource source)
+    {
+        if (!_sources.Contains(source)) _sources.Add(source);
+    }
+
+    public bool RemoveSource(IInputSource source) => _sources.Remove(source);
+
+    /// <summary>Whether the mouse's left button acts as one touch; by default exactly when the on-screen controls are active.</summary>
+    public bool? MouseActsAsTouch { get; set; }
+
+    /// <summary>The mouse stands in for a finger in this frame (devices then leave its buttons unbound).</summary>
+    public bool MouseIsTouch { get; private set; }
+
+    /// <summary>The game asks for the system cursor to be locked (and hidden); the host applies it after the frame.</summary>
+    public bool CursorLocked { get; set; }
+
+    /// <summary>The game asks for the system cursor to be shown; the host applies it after the frame.</summary>
+    public bool CursorVisible { get; set; } = true;
+
+    /// <summary>Mouse position in pixels from the bottom-left corner of the screen.</summary>
+    public Vector2 MousePosition { get; private set; }
+
+    /// <summary>Mouse movement in pixels since the last frame, y upwards; zero on the first frame and on the frame after the cursor lock changed.</summary>
+    public Vector2 MouseDelta { get; private set; }
+
+    /// <summary>The touches of this frame, including those that ended or were canceled since the last frame.</summary>
+    public TouchList Touches => _touches;
+
+    public int TouchCount => _touches.Count;
+
+    public Touch GetTouch(int index) => _touches[index];
+
+    /// <summary>The value of a named axis, −1 to 1 for sticks and keys; mouse axes are movement × 0.1 and not bounded.</summary>
+    public float GetAxisRaw(string name) => _raw.TryGetSlot(name, out var i) && i < _axes.Length ? _axes[i] : 0f;
+
+    /// <summary>The same as <see cref="GetAxisRaw"/>: this kit does no smoothing.</summary>
+    public float GetAxis(string name) => GetAxisRaw(name);
+
+    /// <summary>The named button is down in this frame.</summary>
+    public bool GetButton(string name) => Read(_held, name);
+
+    /// <summary>The named button went down in this frame (true for exactly one frame).</summary>
+    public bool GetButtonDown(string name) => Read(_down, name);
+
+    /// <summary>The named button was let go in this frame (true for exactly one frame).</summary>
+    public bool GetButtonUp(string name) => Read(_up, name);
+
+    public bool GetKey(Key key) => ReadKey(_keyHeld, key);
+
+    /// <summary>The key went down in this frame.</summary>
+    public bool GetKeyDown(Key key) => ReadKey(_keyDown, key);
+
+    /// <summary>The key was let go in this frame.</summary>
+    public bool GetKeyUp(Key key) => ReadKey(_keyUp, key);
+
+    public bool GetMouseButton(MouseButton button) => _mouseHeld[(int)button];
+
+    public bool GetMouseButtonDown(MouseButton button) => _mouseDown[(int)button];
+
+    public bool GetMouseButtonUp(MouseButton button) => _mouseUp[(int)button];
+
+    internal void BeginFrame(GameEngine engine)
+    {
+        _raw.Clear();
+        MouseIsTouch = MouseActsAsTouch ?? OnScreen.IsActive(engine);
+        for (var i = 0; i < _sources.Count; i++)
+            _sources[i].Sample(_raw, engine);
+
+        SampleMouse();
+        if (MouseIsTouch) AddMouseTouch();
+        UpdateTouches();
+        if (OnScreen.IsActive(engine)) OnScreen.Update(_touches, _raw, engine.Screen.Width, engine.Screen.Height);
+        else OnScreen.Reset();
+        UpdateNamed();
+        UpdateFlags(_raw.KeysHeld, _raw.KeysPressed, _keyHeld, _keyDown, _keyUp);
+    }
+
+    private void SampleMouse()
+    {
+        // The first frame and the frame after a lock change carry a jump of the whole cursor offset, not a movement.
+        var discard = !_sampledOnce || CursorLocked != _lockSeen;
+        _sampledOnce = true;
+        _lockSeen = CursorLocked;
+        MouseDelta = discard ? Vector2.Zero : _raw.MouseDelta;
+        if (_raw.MousePositionSet) MousePosition = _raw.MousePosition;
+        UpdateFlags(_raw.MouseHeld, _raw.MousePressed, _mouseHeld, _mouseDown, _mouseUp);
+    }
+
+    private void AddMouseTouch()
+    {
+        if (_raw.TouchPointCount > 0) return;
+        var left = (int)MouseButton.Left;
+        if (_raw.MouseHeld[left] || _raw.MousePressed[left])
+            _raw.AddTouch(MouseFingerId, MousePosition);
+    }
+
+    private void UpdateTouches()
+    {
+        _touches.Clear();
+        var n = _raw.TouchPointCount;
+        for (var i = 0; i < n; i++)
+        {
+            var id = _raw.TouchIds[i];
+            var pos = _raw.TouchPositions[i];
+            var last = LastTouchIndex(id);
+            TouchPhase phase;
+            var delta = Vector2.Zero;
+            if (_raw.TouchCanceled[i]) phase = TouchPhase.Canceled;
+            else if (last < 0) phase = TouchPhase.Began;
+            else
+            {
+                delta = pos - _lastTouchPositions[last];
+                phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+            }
+            _touches.Add(new Touch(id, pos, delta, phase));
+        }
+        for (var j = 0; j < _lastTouchCount; j++)
+        {
+            var id = _lastTouchIds[j];
+            var still = false;
+            for (var i = 0; i < n && !still; i++) still = _raw.TouchIds[i] == id;
+            if (!still) _touches.Add(new Touch(id, _lastTouchPositions[j], Vector2.Zero, TouchPhase.Ended));
+        }
+        _lastTouchCount = 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (_raw.TouchCanceled[i]) continue;
+            _lastTouchIds[_lastTouchCount] = _raw.TouchIds[i];
+            _lastTouchPositions[_lastTouchCount] = _raw.TouchPositions[i];
+            _lastTouchCount++;
+        }
+    }
+
+    private int LastTouchIndex(int id)
+    {
+        for (var j = 0; j < _lastTouchCount; j++)
+            if (_lastTouchIds[j] == id) return j;
+        return -1;
+    }
+
+    private void UpdateNamed()
+    {
+        var count = _raw.SlotCount;
+        if (_held.Length < _raw.Names.Length)
+        {
+            var size = _raw.Names.Length;
+            Array.Resize(ref _held, size);
+            Array.Resize(ref _down, size);
+            Array.Resize(ref _up, size);
+            Array.Resize(ref _axes, size);
+        }
+        UpdateFlags(_raw.Held, _raw.Pressed, _held, _down, _up, count);
+        Array.Copy(_raw.Axes, _axes, count);
+        _axes[_mouseXSlot] = Strongest(_axes[_mouseXSlot], MouseDelta.X * MouseAxisScale);
+        _axes[_mouseYSlot] = Strongest(_axes[_mouseYSlot], MouseDelta.Y * MouseAxisScale);
+    }
+
+    /// <summary>
+    /// Held is "down now or pressed since the last frame", so a press and release between two frames is held for
+    /// one frame; down is a press or a rise of held; up is a fall of held.
+    /// </summary>
+    private static void UpdateFlags(bool[] rawHeld, bool[] rawPressed, bool[] held, bool[] down, bool[] up, int count = -1)
+    {
+        if (count < 0) count = held.Length;
+        for (var i = 0; i < count; i++)
+        {
+            var was = held[i];
+            var now = rawHeld[i] || rawPressed[i];
+            held[i] = now;
+            down[i] = rawPressed[i] || (now && !was);
+            up[i] = was && !now;
+        }
+    }
+
+    private static float Strongest(float a, float b) => MathF.Abs(b) > MathF.Abs(a) ? b : a;
+
+    private bool Read(bool[] flags, string name) => _raw.TryGetSlot(name, out var i) && i < flags.Length && flags[i];
+
+    private static bool ReadKey(bool[] flags, Key key) => key > Key.None && (int)key < flags.Length && flags[(int)key];
 }

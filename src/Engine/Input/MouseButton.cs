@@ -1,0 +1,9 @@
+namespace Corvane.Engine;
+
+/// <summary>A mouse button.</summary>
+public enum MouseButton
+{
+    Left,
+    Right,
+    Middle,
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace Corvane.Engine;
+
+/// <summary>
+/// The raw state that the input sources write at the start of a frame: named buttons held or pressed
+/// since the last frame, named axis values, keys, mouse buttons, mouse movement and touch points.
+/// The input state turns it into what game code reads (held, pressed, released, touch phases).
+/// </summary>
+public sealed class RawInput
+{
+    /// <summary>Most touch points kept per frame; more fingers than this are ignored.</summary>
+    public const int MaxTouchPoints = 20;
+
+    private readonly Dictionary<string, int> _slots = new(StringComparer.Ordinal);
+    internal string[] Names = new string[16];
+    internal bool[] Held = new bool[16];
+    internal bool[] Pressed = new bool[16];
+    internal float[] Axes = new float[16];
+    internal int SlotCount;
+
+    internal readonly bool[] KeysHeld = new bool[InputState.KeyCount];
+    internal readonly bool[] KeysPressed = new bool[InputState.KeyCount];
+    internal readonly bool[] MouseHeld = new bool[InputState.MouseButtonCount];
+    internal readonly bool[] MousePressed = new bool[InputState.MouseButtonCount];
+
+    internal Vector2 MouseDelta;
+    internal Vector2 MousePosition;
+    internal bool MousePositionSet;
+
+    internal readonly int[] TouchIds = new int[MaxTouchPoints];
+    internal readonly Vector2[] TouchPositions = new Vector2[MaxTouchPoints];
+    internal readonly bool[] TouchCanceled = new bool[MaxTouchPoints];
+
+    /// <summary>Touch points written so far in this frame.</summary>
+    public int TouchPointCount { get; private set; }
+
+    /// <summary>The button is down right now.</summary>
+    public void HoldButton(string name) => Held[Slot(name)] = true;
+
+    /// <summary>The button went down since the last frame (whether or not it is still down).</summary>
+    public void PressButton(string name) => Pressed[Slot(name)] = true;
+
+    /// <summary>Offers a value for an axis; the value of largest magnitude among all sources wins.</summary>
+    public void SetAxis(string name, float value)
+    {
+        if (float.IsNaN(value)) return;
+        var i = Slot(name);
+        if (MathF.Abs(value) > MathF.Abs(Axes[i])) Axes[i] = value;
+    }
+
+    public void HoldKey(Key key)
+    {
+        if (IsKey(key)) KeysHeld[(int)key] = true;
+    }
+
+    /// <summary>The key went down since the last frame (whether or not it is still down).</summary>
+    public void PressKey(Key key)
+    {
+        if (IsKey(key)) KeysPressed[(int)key] = true;
+    }
+
+    public void HoldMouseButton(MouseButton button) => MouseHeld[(int)button] = true;
+
+    /// <summary>The mouse button went down since the last frame (whether or not it is still down).</summary>
+    public void PressMouseButton(MouseButton button) => MousePressed[(int)button] = true;
+
+    /// <summary>Adds mouse movement in pixels, y upwards (raw movement also while the cursor is locked).</summary>
+    public void MoveMouse(Vector2 delta) => MouseDelta += delta;
+
+    /// <summary>Mouse position in pixels from the bottom-left corner; kept from the last frame when no source sets it.</summary>
+    public void SetMousePosition(Vector2 position)
+    {
+        MousePosition = position;
+        MousePositionSet = true;
+    }
+
+    /// <summary>A finger on the screen at a position (pixels, bottom-left origin); a canceled touch is reported once and dropped.</summary>
+    public void AddTouch(int fingerId, Vector2 position, bool canceled = false)
+    {
+        for (var i = 0; i < TouchPointCount; i++)
+            if (TouchIds[i] == fingerId) return;
+        if (TouchPointCount == MaxTouchPoints) return;
+        TouchIds[TouchPointCount] = fingerId;
+        TouchPositions[TouchPointCount] = position;
+        TouchCanceled[TouchPointCount] = canceled;
+        TouchPointCount++;
+    }
+
+    internal void Clear()
+    {
+        Array.Clear(Held, 0, SlotCount);
+        Array.Clear(Pressed, 0, SlotCount);
+        Array.Clear(Axes, 0, SlotCount);
+        Array.Clear(KeysHeld);
+        Array.Clear(KeysPressed);
+        Array.Clear(MouseHeld);
+        Array.Clear(MousePressed);
+        MouseDelta = Vector2.Zero;
+        MousePositionSet = false;
+        TouchPointCount = 0;
+    }
+
+    /// <summary>Index of a named control, made on first use.</summary>
+    internal int Slot(string name)
+    {
+        if (_slots.TryGetValue(name, out var i)) return i;
+        if (SlotCount == Names.Length)
+        {
+            var n = Names.Length * 2;
+            Array.Resize(ref Names, n);
+            Array.Resize(ref Held, n);
+            Array.Resize(ref Pressed, n);
+            Array.Resize(ref Axes, n);
+        }
+        i = SlotCount++;
+        Names[i] = name;
+        _slots.Add(name, i);
+        return i;
+    }
+
+    internal bool TryGetSlot(string name, out int slot) => _slots.TryGetValue(name, out slot);
+
+    private static bool IsKey(Key key) => key > Key.None && (int)key < InputState.KeyCount;
+}

@@ -1,0 +1,140 @@
+using Corvane.Engine;
+
+namespace Corvane.Engine.Tests.Input;
+
+public class ButtonTests
+{
+    /// <summary>Steps one frame and records held/down/up of a button as "H", "D", "U" letters ("-" for none).</summary>
+    private static string Frame(FrameStepper run, string button)
+    {
+        run.Step();
+        var input = run.Engine.Input;
+        var s = (input.GetButton(button) ? "H" : "") + (input.GetButtonDown(button) ? "D" : "") + (input.GetButtonUp(button) ? "U" : "");
+        return s.Length == 0 ? "-" : s;
+    }
+
+    [Fact]
+    public void HeldButton_IsPressedAndReleasedForExactlyOneFrame()
+    {
+        var (engine, run) = TestEngine.Create();
+        var script = ScriptedInput.AttachTo(engine);
+        var trace = new List<string> { Frame(run, "Run") };
+        script.Hold("Run");
+        trace.Add(Frame(run, "Run"));
+        trace.Add(Frame(run, "Run"));
+        trace.Add(Frame(run, "Run"));
+        script.Release("Run");
+        trace.Add(Frame(run, "Run"));
+        trace.Add(Frame(run, "Run"));
+        Assert.Equal(["-", "HD", "H", "H", "U", "-"], trace);
+    }
+
+    [Fact]
+    public void PressAndReleaseBetweenFrames_CountsAsPressedForOneFrame()
+    {
+        var (engine, run) = TestEngine.Create();
+        var script = ScriptedInput.AttachTo(engine);
+        run.Step();
+        script.Tap("Aim");
+        Assert.Equal(["HD", "U", "-"], new[] { Frame(run, "Aim"), Frame(run, "Aim"), Frame(run, "Aim") });
+    }
+
+    [Fact]
+    public void PressLatchedWhileAlreadyHeld_IsANewPress()
+    {
+        var (engine, run) = TestEngine.Create();
+        var script = ScriptedInput.AttachTo(engine);
+        script.Hold("Shoot");
+        Assert.Equal("HD", Frame(run, "Shoot"));
+        script.Tap("Shoot"); // released and pressed again between two frames
+        Assert.Equal("HD", Frame(run, "Shoot"));
+        Assert.Equal("H", Frame(run, "Shoot"));
+    }
+
+    [Fact]
+    public void Keys_HaveTheSameOneFrameEdges()
+    {
+        var (engine, run) = TestEngine.Create();
+        var script = ScriptedInput.AttachTo(engine);
+        var input = engine.Input;
+        script.PressKey(Key.L).HoldKey(Key.A);
+        run.Step();
+        Assert.True(input.GetKeyDown(Key.L) && input.GetKey(Key.L) && !input.GetKeyUp(Key.L));
+        Assert.True(input.GetKeyDown(Key.A) && input.GetKey(Key.A));
+        run.Step();
+        Assert.True(input.GetKeyUp(Key.L) && !input.GetKey(Key.L) && !input.GetKeyDown(Key.L));
+        Assert.True(input.GetKey(Key.A) && !input.GetKeyDown(Key.A));
+        script.ReleaseKey(Key.A);
+        run.Step();
+        Assert.True(input.GetKeyUp(Key.A) && !input.GetKeyUp(Key.L));
+        Assert.False(input.GetKey(Key.None));
+    }
+
+    [Fact]
+    public void Sources_Combine_StrongestAxisAndAnyButton()
+    {
+        var (engine, run) = TestEngine.Create();
+        var a = ScriptedInput.AttachTo(engine);
+        var b = ScriptedInput.AttachTo(engine);
+        var input = engine.Input;
+        a.SetAxis("Horizontal", 0.3f).Hold("Run");
+        b.SetAxis("Horizontal", -0.8f).SetAxis("Vertical", 0.5f).Hold("Run");
+        run.Step();
+        Assert.Equal(-0.8f, input.GetAxisRaw("Horizontal"));
+        Assert.Equal(0.5f, input.GetAxis("Vertical"));
+        Assert.True(input.GetButtonDown("Run"));
+
+        b.Release("Run").SetAxis("Horizontal", 0f);
+        run.Step();
+        Assert.Equal(0.3f, input.GetAxisRaw("Horizontal"));
+        Assert.True(input.GetButton("Run"));
+        Assert.False(input.GetButtonUp("Run"));
+
+        a.Release("Run");
+        run.Step();
+        Assert.True(input.GetButtonUp("Run"));
+    }
+
+    [Fact]
+    public void UnknownNames_ReadAsNothing()
+    {
+        var (engine, run) = TestEngine.Create();
+        run.Step();
+        Assert.Equal(0f, engine.Input.GetAxisRaw("Nothing"));
+        Assert.False(engine.Input.GetButton("Nothing") || engine.Input.GetButtonDown("Nothing") || engine.Input.GetButtonUp("Nothing"));
+    }
+
+    [Fact]
+    public void Timeline_RunsStepsAtTheirRealTimeAndFrame()
+    {
+        var (engine, run) = TestEngine.Create(frameTime: 0.25f);
+        var script = ScriptedInput.AttachTo(engine)
+            .At(0.5, s => s.Hold("Shoot"))
+            .At(1.0, s => s.Release("Shoot"))
+            .AtFrame(3, s => s.Tap("Cam"));
+        var shoot = new List<bool>();
+        var cam = new List<bool>();
+        for (var i = 0; i < 5; i++)
+        {
+            run.Step();
+            shoot.Add(engine.Input.GetButton("Shoot"));
+            cam.Add(engine.Input.GetButtonDown("Cam"));
+        }
+        // Frames end at 0.25, 0.5, 0.75, 1.0, 1.25 s.
+        Assert.Equal([false, true, true, false, false], shoot);
+        Assert.Equal([false, false, true, false, false], cam);
+        Assert.Equal(0, script.PendingSteps);
+    }
+
+    [Fact]
+    public void EnginesKeepTheirOwnInput()
+    {
+        var (first, runFirst) = TestEngine.Create();
+        var (second, runSecond) = TestEngine.Create();
+        ScriptedInput.AttachTo(first).Hold("Run");
+        runFirst.Step();
+        runSecond.Step();
+        Assert.True(first.Input.GetButton("Run"));
+        Assert.False(second.Input.GetButton("Run"));
+    }
+}
