@@ -52,6 +52,8 @@ public sealed partial class AnimationController
         _chTransform[i] = t;
         _restPosition[i] = t.LocalPosition;
         _restRotation[i] = t.LocalRotation;
+        _position[i] = _restPosition[i];
+        _rotation[i] = _restRotation[i];
         _channelOf.Add(t, i);
         return i;
     }
@@ -174,7 +176,7 @@ public sealed partial class AnimationController
             if (l.Next != null) l.Next.Motion?.Collect(this, fade, l.NextTime, _clips);
             if (_clips.Count > 0) BlendLayer(l);
         }
-        for (var c = 0; c < n; c++)
+        for (var c = 0; c < _channels; c++)
         {
             var t = _chTransform[c];
             if (t.Exists) t.SetLocalPositionAndRotation(_position[c], _rotation[c]);
@@ -183,6 +185,8 @@ public sealed partial class AnimationController
 
     private void BlendLayer(AnimationLayer l)
     {
+        // Bones a clip names are found the first time it plays; find them before sizing the pass.
+        for (var k = 0; k < _clips.Count; k++) ChannelsOf(_clips[k].Clip);
         var n = _channels;
         var additive = l.Blending == LayerBlending.Additive;
         HashSet<Transform>? mask = null;
