@@ -112,6 +112,23 @@ public class AnimationStateTests
     }
 
     [Fact]
+    public void CrossFadeBack_DuringAFade_TurnsItRoundWithoutAJump()
+    {
+        var (e, run) = TestEngine.Create(0.125f);
+        var a = Locomotion(e, out _, out _);
+        var spine = a.GetBoneTransform(HumanBone.Spine)!;
+        run.Step();
+        a.SetBool("walk", true);
+        a.CrossFade("Walk", 0.5f); // 1 s
+        run.Step(4);
+        Assert.Equal(10f, TestRig.Pitch(spine), 1);
+        a.CrossFade("Idle", 0.5f); // 0.5 s, already half way back
+        run.Step();
+        Assert.Equal(5f, TestRig.Pitch(spine), 1);
+        Assert.True(a.GetNextStateInfo(0).IsName("Idle"));
+    }
+
+    [Fact]
     public void StateEntered_FiresOncePerEntry_ForDefaultTransitionPlayAndCrossFade()
     {
         var (e, run) = TestEngine.Create();
