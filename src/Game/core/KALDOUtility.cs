@@ -32,4 +32,12 @@ public sealed class KALDOUtility : Component
         settings.SetInt(key, result);
         return result;
     }
+
+    /// <summary>True when the current state of the layer, or the state it is blending into, carries the tag.</summary>
+    public static bool AnimationTag(AnimationController anim, int layer, string tag) =>
+        anim.GetCurrentStateInfo(layer).IsTag(tag) || anim.GetNextStateInfo(layer).IsTag(tag);
+
+    /// <summary>True when the current state of the layer, or the state it is blending into, has the name.</summary>
+    public static bool AnimationName(AnimationController anim, int layer, string name) =>
+        anim.GetCurrentStateInfo(layer).IsName(name) || anim.GetNextStateInfo(layer).IsName(name);
 }

@@ -181,3 +181,32 @@ public class InstancePoolTests
         Assert.Null(empty.PoolInstantiate(Vector3.Zero, Quaternion.Identity, null));
     }
 }
+
+public class AnimationStateTestTests
+{
+    [Fact]
+    public void NameAndTag_AreTrueDuringACrossFadeIntoTheState_BeforeItIsCurrent()
+    {
+        var (e, run) = GameTestEngine.Create(0.05f);
+        var body = e.CreateObject("body");
+        e.CreateObject("Hips", body.Transform);
+        var anim = body.AddComponent<AnimationController>();
+        var clip = new AnimationClip("pose", 1f).Key(HumanBone.Hips, 0f, Vector3.Zero).Key(HumanBone.Hips, 1f, new Vector3(0, 90, 0));
+        var layer = anim.AddLayer("Base");
+        layer.AddState("Idle", clip);
+        layer.AddState("Run", clip).Tag = "Stop";
+        run.Step();
+        Assert.True(KALDOUtility.AnimationName(anim, 0, "Idle"));
+        Assert.False(KALDOUtility.AnimationName(anim, 0, "Run"));
+        anim.CrossFade("Run", 0.5f);
+        run.Step();
+        Assert.True(anim.IsInTransition(0));
+        Assert.Equal("Idle", anim.GetCurrentStateInfo(0).Name);
+        Assert.True(KALDOUtility.AnimationName(anim, 0, "Run"));
+        Assert.True(KALDOUtility.AnimationName(anim, 0, "Idle"));
+        Assert.True(KALDOUtility.AnimationTag(anim, 0, "Stop"));
+        run.Step(20);
+        Assert.False(KALDOUtility.AnimationName(anim, 0, "Idle"));
+        Assert.True(KALDOUtility.AnimationTag(anim, 0, "Stop"));
+    }
+}
