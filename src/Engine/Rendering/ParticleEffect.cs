@@ -140,12 +140,13 @@ public sealed class ParticleEffect : Component
     protected internal override void LateUpdate()
     {
         var dt = UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
+        // Older particles move first; new ones are drawn where they are born.
+        Simulate(dt);
         if (_burstPending)
         {
             _burstPending = false;
             EmitBurst();
         }
-        Simulate(dt);
         if (_emitting)
         {
             _emitClock += dt;
