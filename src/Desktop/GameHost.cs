@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Corvane.Desktop.Audio;
 using Corvane.Desktop.Input;
 using Corvane.Desktop.Rendering;
@@ -23,8 +22,10 @@ public static class GameHost
     /// <summary>
     /// Runs the game with the given command line. <paramref name="botFactory"/> makes the scripted player
     /// for --bot: a step run before every engine frame (none when the game has no bot yet).
+    /// <paramref name="registerScenes"/> registers the scenes (the game's own by default).
     /// </summary>
-    public static int Run(string[] args, Func<GameEngine, Action?> botFactory, TextWriter output, TextWriter errors)
+    public static int Run(string[] args, Func<GameEngine, Action?> botFactory, TextWriter output, TextWriter errors,
+        Action<GameEngine>? registerScenes = null)
     {
         HostOptions options;
         try
@@ -58,7 +59,7 @@ public static class GameHost
             ScreenHeight = options.Height,
         });
         RenderQuality.Of(engine).RenderScale = options.RenderScale;
-        GameSetup.Register(engine);
+        (registerScenes ?? GameSetup.Register)(engine);
         if (!engine.Scenes.IsRegistered(options.Scene))
         {
             errors.WriteLine($"Unknown scene '{options.Scene}'. Scenes: {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))}.");

@@ -93,6 +93,22 @@ public class HostOptionsTests
         Assert.False(root.TryGetProperty("draw_calls", out _));
     }
 
+    private sealed class Faulty : Corvane.Engine.Component
+    {
+        protected override void Update() => throw new InvalidOperationException("broken on purpose");
+    }
+
+    [Fact]
+    public void Run_WithHookErrors_FinishesItsFrames_AndExitsWith1()
+    {
+        var output = new StringWriter();
+        var code = GameHost.Run(["--headless", "--scene", "Broken", "--frames", "5", "--stats"], _ => null, output, TextWriter.Null,
+            e => e.Scenes.Register("Broken", en => { en.CreateObject("Faulty").AddComponent<Faulty>(); }));
+        Assert.Equal(1, code);
+        Assert.Contains("\"frames\":5,", output.ToString());
+        Assert.Contains("\"hook_errors\":5", output.ToString());
+    }
+
     [Fact]
     public void Help_PrintsTheUsage()
     {

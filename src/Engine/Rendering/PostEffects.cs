@@ -4,10 +4,10 @@ namespace Corvane.Engine;
 public sealed class BloomEffect : Component
 {
     /// <summary>Strength of the glow added back onto the picture.</summary>
-    public float Intensity { get; set; } = 0.8f;
+    public float Intensity { get; set; } = 0.5f;
 
     /// <summary>Brightness (0–1) above which a pixel glows.</summary>
-    public float Threshold { get; set; } = 0.7f;
+    public float Threshold { get; set; } = 0.8f;
 }
 
 /// <summary>Colour grading through a 16×16×16 look-up table. Switched with <see cref="Component.Enabled"/>.</summary>

@@ -20,7 +20,7 @@ public static class SandboxScene
         camObj.Transform.LookAt(new Vector3(0f, 1.6f, 2f));
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 55f;
-        camObj.AddComponent<BloomEffect>().Enabled = false;
+        camObj.AddComponent<BloomEffect>();
         camObj.AddComponent<ColorGradingEffect>();
         camObj.AddComponent<LensEffect>().ChromaticAberration = 12f;
 
@@ -59,7 +59,7 @@ public static class SandboxScene
 
         var path = engine.CreateObject("Path");
         path.Transform.Position = new Vector3(0f, 0.06f, 6f);
-        var pathRenderer = MeshRenderer.AddTo(path, Mesh.Plane(3.2f, 40f), Color.FromHex("B59B73"));
+        var pathRenderer = MeshRenderer.AddTo(path, Mesh.Plane(3.2f, 40f), Color.FromHex("A08A66"));
         pathRenderer.CastShadows = false;
     }
 
