@@ -1,1 +1,9 @@
-System.Console.WriteLine(Raylib_cs.Raylib.GetTime() >= 0);
+using Corvane.Game;
+
+namespace Corvane.Desktop;
+
+/// <summary>The game's entry point.</summary>
+public static class Program
+{
+    public static int Main(string[] args) => GameHost.Run(args, GameSetup.CreateBot, Console.Out, Console.Error);
+}

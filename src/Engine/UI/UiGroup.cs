@@ -9,4 +9,29 @@ public sealed class UiGroup : Component
     public float Alpha { get; set; } = 1f;
     public bool Interactable { get; set; } = true;
     public bool BlocksRaycasts { get; set; } = true;
+
+    /// <summary>The product of the alphas of every enabled group on <paramref name="obj"/> and its parents (clamped to [0, 1]).</summary>
+    public static float EffectiveAlpha(SceneObject obj)
+    {
+        var a = 1f;
+        for (var t = obj.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.Object.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is UiGroup g && g.Enabled && g.Exists) a *= Mathx.Clamp01(g.Alpha);
+        }
+        return a;
+    }
+
+    /// <summary>False when any enabled group on <paramref name="obj"/> or its parents is not interactable or does not block raycasts.</summary>
+    public static bool AllowsInput(SceneObject obj)
+    {
+        for (var t = obj.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.Object.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is UiGroup g && g.Enabled && g.Exists && (!g.Interactable || !g.BlocksRaycasts)) return false;
+        }
+        return true;
+    }
 }

@@ -1,0 +1,69 @@
+using Corvane.Engine;
+using Raylib_cs;
+
+namespace Corvane.Desktop.Rendering;
+
+/// <summary>
+/// Draws one frame of an engine into the window: the main camera's scene (directly, or off-screen at
+/// the render resolution when post effects or a lower resolution ask for it), then the UI on top.
+/// </summary>
+internal sealed class Renderer : IDisposable
+{
+    private readonly SceneRenderer _scene;
+    private readonly PostProcessor _post;
+    private readonly UiFonts _fonts;
+    private readonly UiRenderer _ui;
+
+    public Renderer(GameEngine engine)
+    {
+        _scene = new SceneRenderer(Stats);
+        _post = new PostProcessor(Stats);
+        _fonts = new UiFonts(engine.Log);
+        _ui = new UiRenderer(_fonts, Stats);
+    }
+
+    public DrawStats Stats { get; } = new();
+
+    /// <summary>The UI as last drawn (the pointer clicks what the player saw).</summary>
+    public UiLayout Layout { get; } = new();
+
+    public void DrawFrame(GameEngine engine, int width, int height)
+    {
+        Stats.Reset();
+        var quality = RenderQuality.Of(engine);
+        var cam = Engine.Camera.Main(engine);
+        if (cam == null)
+        {
+            Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 18, 255));
+        }
+        else
+        {
+            var fx = PostEffectSettings.For(cam);
+            var scale = quality.RenderScale;
+            var aspect = height > 0 ? (float)width / height : 1f;
+            _scene.Prepare(engine, cam, aspect);
+            if (fx.Any || scale < 0.999f)
+            {
+                _post.BeginScene((int)MathF.Round(width * scale), (int)MathF.Round(height * scale));
+                _scene.Draw(cam, _post.SceneWidth, _post.SceneHeight);
+                _post.EndScene();
+                Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                _post.Present(fx, width, height);
+            }
+            else
+            {
+                _scene.Draw(cam, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            }
+        }
+        Layout.Build(engine, width, height);
+        _ui.Draw(Layout, quality.TextureDivisor);
+    }
+
+    public void Dispose()
+    {
+        _ui.Dispose();
+        _fonts.Dispose();
+        _post.Dispose();
+        _scene.Dispose();
+    }
+}

@@ -1,0 +1,369 @@
+using System.Numerics;
+using Corvane.Engine;
+using Raylib_cs;
+using EngineMesh = Corvane.Engine.Mesh;
+using RlColor = Raylib_cs.Color;
+
+namespace Corvane.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D part of a frame from the main camera: lit, fogged, instanced meshes with sun shadows,
+/// then particles, lines and trails. The world is left-handed (+X right looking along +Z); the view
+/// matrix flips Z for the device, so the picture is not mirrored and front faces turn clockwise,
+/// which is why the front-face cull mode is the device's "front".
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private const int ShadowMapSize = 2048;
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private readonly record struct BatchKey(EngineMesh Mesh, bool Unlit, bool Transparent);
+
+    private sealed class Batch(BatchKey key)
+    {
+        public readonly BatchKey Key = key;
+        public Matrix4x4[] Instances = new Matrix4x4[16];
+        public int Count;
+        public Matrix4x4[] Casters = new Matrix4x4[16];
+        public int CasterCount;
+        public long LastUsed;
+    }
+
+    private readonly GpuMeshCache _meshes = new();
+    private readonly Dictionary<BatchKey, Batch> _batchByKey = new();
+    private readonly List<Batch> _batches = new();
+    private readonly EffectRenderer _effects = new();
+    private readonly SceneLighting _defaultLighting = new();
+    private readonly DrawStats _stats;
+
+    private Shader _lit;
+    private Shader _depth;
+    private Material _litMaterial;
+    private Material _depthMaterial;
+    private uint _shadowFbo;
+    private Texture2D _shadowTexture;
+    private bool _shadowReady;
+    private long _frame;
+
+    private int _locSunDir, _locSunColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange,
+        _locViewPos, _locShadowsOn, _locUnlit, _locTexel, _locLightVP;
+
+    public SceneRenderer(DrawStats stats)
+    {
+        _stats = stats;
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        unsafe
+        {
+            _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_lit, "instanceTransform");
+            _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_lit, "shadowMap");
+            _depth.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depth, "instanceTransform");
+        }
+        _locSunDir = Raylib.GetShaderLocation(_lit, "sunDir");
+        _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
+        _locAmbientSky = Raylib.GetShaderLocation(_lit, "ambientSky");
+        _locAmbientGround = Raylib.GetShaderLocation(_lit, "ambientGround");
+        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
+        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _locShadowsOn = Raylib.GetShaderLocation(_lit, "shadowsOn");
+        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
+        _locTexel = Raylib.GetShaderLocation(_lit, "texel");
+        _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
+
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+        CreateShadowMap();
+    }
+
+    private void CreateShadowMap()
+    {
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        if (_shadowFbo == 0) return;
+        var tex = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        Rlgl.FramebufferAttach(_shadowFbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        _shadowReady = Rlgl.FramebufferComplete(_shadowFbo);
+        Rlgl.DisableFramebuffer();
+        _shadowTexture = new Texture2D { Id = tex, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+        unsafe
+        {
+            _litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadowTexture;
+        }
+    }
+
+    /// <summary>The colour behind the scene for a camera.</summary>
+    public RlColor Background(Engine.Camera? cam, GameEngine engine)
+    {
+        var lighting = SceneLighting.Find(engine) ?? _defaultLighting;
+        if (cam != null && cam.ClearColor.A > 0f) return GpuMeshCache.ToDevice(cam.ClearColor);
+        return GpuMeshCache.ToDevice(lighting.SkyColor);
+    }
+
+    /// <summary>Renders the shadow map; call before the target of the main pass is bound.</summary>
+    public void Prepare(GameEngine engine, Engine.Camera cam, float aspect)
+    {
+        _frame++;
+        _meshes.BeginFrame();
+        _lighting = SceneLighting.Find(engine) ?? _defaultLighting;
+        Collect(engine, cam, aspect);
+        if (_lighting.Shadows && _shadowReady) DrawShadowMap();
+    }
+
+    private SceneLighting _lighting = new();
+    private Matrix4x4 _lightViewProjection;
+    private Matrix4x4 _lightViewNumerics;
+    private float _shadowHalfSize;
+
+    private void Collect(GameEngine engine, Engine.Camera cam, float aspect)
+    {
+        for (var i = 0; i < _batches.Count; i++)
+        {
+            _batches[i].Count = 0;
+            _batches[i].CasterCount = 0;
+        }
+
+        var view = cam.ViewMatrix;
+        var tanY = MathF.Tan(cam.FieldOfView * 0.5f * Mathx.Deg2Rad);
+        var tanX = tanY * aspect;
+        var secX = MathF.Sqrt(1f + tanX * tanX);
+        var secY = MathF.Sqrt(1f + tanY * tanY);
+        var orthoH = cam.OrthographicSize;
+        var orthoW = orthoH * aspect;
+
+        // Light space: a square around the part of the world in front of the camera.
+        var shadows = _lighting.Shadows && _shadowReady;
+        _shadowHalfSize = MathF.Max(5f, _lighting.ShadowDistance);
+        if (shadows) SetUpLight(cam);
+
+        var objects = engine.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.Exists || !o.ActiveInHierarchy) continue;
+            var comps = o.Components;
+            for (var j = 0; j < comps.Count; j++)
+            {
+                if (comps[j] is not MeshRenderer r || !r.Enabled || !r.Visible || r.Mesh == null || r.Color.A <= 0f) continue;
+                var mesh = r.Mesh;
+                if (mesh.TriangleCount == 0) continue;
+                var world = o.Transform.LocalToWorld;
+                var center = Vector3.Transform(mesh.BoundsCenter, world);
+                var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                    MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+                var radius = mesh.BoundsRadius * scale;
+                var v = Vector3.Transform(center, view);
+                bool visible;
+                if (cam.Orthographic)
+                    visible = v.Z > cam.Near - radius && v.Z < cam.Far + radius && MathF.Abs(v.X) <= orthoW + radius && MathF.Abs(v.Y) <= orthoH + radius;
+                else
+                    visible = v.Z > cam.Near - radius && v.Z < cam.Far + radius
+                        && MathF.Abs(v.X) - v.Z * tanX <= radius * secX && MathF.Abs(v.Y) - v.Z * tanY <= radius * secY;
+                var transparent = r.Color.A < 0.999f;
+                var casts = shadows && r.CastShadows && !transparent && !r.Unlit && InShadowArea(center, radius);
+                if (!visible && !casts) continue;
+
+                var batch = BatchFor(new BatchKey(mesh, r.Unlit, transparent));
+                var m = Matrix4x4.Transpose(world);
+                // The bottom row carries the colour (see the lit shader).
+                m.M41 = r.Color.R;
+                m.M42 = r.Color.G;
+                m.M43 = r.Color.B;
+                m.M44 = r.Color.A;
+                if (visible) Append(ref batch.Instances, ref batch.Count, m);
+                if (casts) Append(ref batch.Casters, ref batch.CasterCount, m);
+            }
+        }
+        _effects.Collect(engine, cam, _lighting);
+        ReleaseOldBatches();
+    }
+
+    private static void Append(ref Matrix4x4[] array, ref int count, in Matrix4x4 m)
+    {
+        if (count == array.Length) Array.Resize(ref array, array.Length * 2);
+        array[count++] = m;
+    }
+
+    private Batch BatchFor(BatchKey key)
+    {
+        if (!_batchByKey.TryGetValue(key, out var b))
+        {
+            b = new Batch(key);
+            _batchByKey[key] = b;
+            _batches.Add(b);
+        }
+        b.LastUsed = _frame;
+        return b;
+    }
+
+    private void ReleaseOldBatches()
+    {
+        if (_frame % 300 != 0) return;
+        for (var i = _batches.Count - 1; i >= 0; i--)
+        {
+            if (_frame - _batches[i].LastUsed < 600) continue;
+            _batchByKey.Remove(_batches[i].Key);
+            _batches.RemoveAt(i);
+        }
+    }
+
+    private void SetUpLight(Engine.Camera cam)
+    {
+        var f = Vector3.Normalize(_lighting.SunDirection.LengthSquared() > 1e-8f ? _lighting.SunDirection : -Vector3.UnitY);
+        var up = MathF.Abs(f.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var r = Vector3.Normalize(Vector3.Cross(up, f));
+        var u = Vector3.Cross(f, r);
+        var camT = cam.Transform;
+        var flatForward = camT.Forward with { Y = 0f };
+        if (flatForward.LengthSquared() < 1e-6f) flatForward = Vector3.UnitZ;
+        var focus = camT.Position + Vector3.Normalize(flatForward) * (_shadowHalfSize * 0.6f);
+        // Snap the focus to whole shadow-map texels so shadow edges do not crawl as the camera moves.
+        var texel = 2f * _shadowHalfSize / ShadowMapSize;
+        var fx = MathF.Round(Vector3.Dot(focus, r) / texel) * texel;
+        var fy = MathF.Round(Vector3.Dot(focus, u) / texel) * texel;
+        var fz = Vector3.Dot(focus, f);
+        var depth = _shadowHalfSize * 3f;
+        var eye = r * fx + u * fy + f * (fz - depth);
+        _lightViewNumerics = new Matrix4x4(
+            r.X, u.X, f.X, 0f,
+            r.Y, u.Y, f.Y, 0f,
+            r.Z, u.Z, f.Z, 0f,
+            -Vector3.Dot(eye, r), -Vector3.Dot(eye, u), -Vector3.Dot(eye, f), 1f);
+        var viewRl = DeviceView(_lightViewNumerics);
+        var projRl = Raymath.MatrixOrtho(-_shadowHalfSize, _shadowHalfSize, -_shadowHalfSize, _shadowHalfSize, 0.1, depth * 2f);
+        _lightView = viewRl;
+        _lightProjection = projRl;
+        _lightViewProjection = Raymath.MatrixMultiply(viewRl, projRl);
+    }
+
+    private Matrix4x4 _lightView;
+    private Matrix4x4 _lightProjection;
+
+    private bool InShadowArea(Vector3 center, float radius)
+    {
+        var p = Vector3.Transform(center, _lightViewNumerics);
+        return MathF.Abs(p.X) <= _shadowHalfSize + radius && MathF.Abs(p.Y) <= _shadowHalfSize + radius;
+    }
+
+    /// <summary>World-to-view of the engine (left-handed, +Z forward) as a device matrix looking down -Z.</summary>
+    public static Matrix4x4 DeviceView(Matrix4x4 engineView)
+    {
+        var flip = Matrix4x4.CreateScale(1f, 1f, -1f);
+        return Matrix4x4.Transpose(engineView * flip);
+    }
+
+    private void DrawShadowMap()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(_lightProjection);
+        // Pushing the model-view matrix would redirect it into rlgl's separate transform matrix, which
+        // mesh draws multiply in; the model-view is identity outside 3D passes, so it is just reset after.
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(_lightView);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        for (var i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (b.CasterCount == 0) continue;
+            Raylib.DrawMeshInstanced(_meshes.Get(b.Key.Mesh), _depthMaterial, b.Casters, b.CasterCount);
+            _stats.Add(1, (long)b.Key.Mesh.TriangleCount * b.CasterCount);
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>Draws the scene into the bound target of the given size (after <see cref="Prepare"/>).</summary>
+    public void Draw(Engine.Camera cam, int width, int height)
+    {
+        Rlgl.Viewport(0, 0, width, height);
+        var sky = GpuMeshCache.ToDevice(_lighting.SkyColor);
+        var horizon = GpuMeshCache.ToDevice(_lighting.Fog ? _lighting.FogColor : _lighting.SkyColor);
+        if (cam.ClearColor.A > 0f) Raylib.ClearBackground(GpuMeshCache.ToDevice(cam.ClearColor));
+        else
+        {
+            Raylib.ClearBackground(sky);
+            Raylib.DrawRectangleGradientV(0, 0, width, height, sky, horizon);
+            _stats.Add(1, 2);
+        }
+
+        var aspect = height > 0 ? (float)width / height : 1f;
+        var proj = cam.Orthographic
+            ? Raymath.MatrixOrtho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect, -cam.OrthographicSize, cam.OrthographicSize, cam.Near, cam.Far)
+            : Raymath.MatrixPerspective(cam.FieldOfView * Mathx.Deg2Rad, aspect, cam.Near, cam.Far);
+        var view = DeviceView(cam.ViewMatrix);
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(view);
+        Rlgl.SetCullFace(CullFront);
+
+        SetLightUniforms(cam);
+        DrawBatches(transparent: false);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawBatches(transparent: true);
+        Rlgl.DisableBackfaceCulling();
+        _effects.Draw(cam, _stats);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(CullBack);
+        Raylib.EndMode3D();
+    }
+
+    private void SetLightUniforms(Engine.Camera cam)
+    {
+        var l = _lighting;
+        var dir = l.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(l.SunDirection) : -Vector3.UnitY;
+        Raylib.SetShaderValue(_lit, _locSunDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locSunColor, l.SunColor.ToVector3() * l.SunIntensity, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locAmbientSky, l.AmbientSky.ToVector3(), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locAmbientGround, l.AmbientGround.ToVector3(), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locFogColor, l.FogColor.ToVector3(), ShaderUniformDataType.Vec3);
+        var fog = l.Fog ? new Vector2(l.FogStart, MathF.Max(l.FogStart + 0.01f, l.FogEnd)) : new Vector2(1e9f, 2e9f);
+        Raylib.SetShaderValue(_lit, _locFogRange, fog, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_lit, _locViewPos, cam.Transform.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locShadowsOn, l.Shadows && _shadowReady ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(_lit, _locLightVP, _lightViewProjection);
+    }
+
+    private void DrawBatches(bool transparent)
+    {
+        for (var i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (b.Count == 0 || b.Key.Transparent != transparent) continue;
+            Raylib.SetShaderValue(_lit, _locUnlit, b.Key.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+            Raylib.DrawMeshInstanced(_meshes.Get(b.Key.Mesh), _litMaterial, b.Instances, b.Count);
+            _stats.Add(1, (long)b.Key.Mesh.TriangleCount * b.Count);
+        }
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+        if (_shadowTexture.Id != 0) Rlgl.UnloadTexture(_shadowTexture.Id);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+    }
+}

@@ -1,0 +1,199 @@
+namespace Corvane.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources of the renderer.</summary>
+internal static class Shaders
+{
+    // Each instance matrix carries its object's colour in its bottom row (unused by affine transforms).
+    private const string InstanceHeader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        """;
+
+    public const string LitVertex = InstanceHeader + """
+
+        uniform mat4 lightVP;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragLightPos;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            vec3 c0 = m[0].xyz; vec3 c1 = m[1].xyz; vec3 c2 = m[2].xyz;
+            mat3 cofactor = mat3(cross(c1, c2), cross(c2, c0), cross(c0, c1));
+            fragNormal = cofactor * vertexNormal;
+            fragPos = world.xyz;
+            fragColor = vertexColor * tint;
+            fragLightPos = lightVP * world;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragLightPos;
+        uniform sampler2D shadowMap;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 viewPos;
+        uniform float shadowsOn;
+        uniform float unlit;
+        uniform float texel;
+        out vec4 finalColor;
+
+        float sunVisibility(float ndl)
+        {
+            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = mix(0.0035, 0.0009, ndl);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * texel).r) ? 0.0 : 1.0;
+            return lit / 9.0;
+        }
+
+        void main()
+        {
+            vec3 base = fragColor.rgb;
+            vec3 color = base;
+            if (unlit < 0.5)
+            {
+                vec3 n = normalize(fragNormal);
+                float ndl = max(dot(n, -sunDir), 0.0);
+                float sun = (shadowsOn > 0.5 && ndl > 0.0) ? sunVisibility(ndl) : 1.0;
+                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                color = base * (ambient + sunColor * ndl * sun);
+            }
+            float dist = length(fragPos - viewPos);
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog)), fragColor.a);
+        }
+        """;
+
+    public const string DepthVertex = InstanceHeader + """
+
+        void main()
+        {
+            mat4 m = instanceTransform;
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    public const string ScreenVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string BrightPass = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform float threshold;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            float l = max(c.r, max(c.g, c.b));
+            float knee = max(threshold * 0.5, 0.0001);
+            float soft = clamp((l - threshold + knee) / (2.0 * knee), 0.0, 1.0);
+            float w = max(soft * soft * knee * 2.0, l - threshold) / max(l, 0.0001);
+            finalColor = vec4(c * clamp(w, 0.0, 1.0), 1.0);
+        }
+        """;
+
+    public const string Blur = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 direction;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 sum = texture(texture0, fragTexCoord).rgb * 0.227027;
+            sum += texture(texture0, fragTexCoord + direction * 1.384615).rgb * 0.316216;
+            sum += texture(texture0, fragTexCoord - direction * 1.384615).rgb * 0.316216;
+            sum += texture(texture0, fragTexCoord + direction * 3.230769).rgb * 0.070270;
+            sum += texture(texture0, fragTexCoord - direction * 3.230769).rgb * 0.070270;
+            finalColor = vec4(sum, 1.0);
+        }
+        """;
+
+    public const string Composite = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D bloomTex;
+        uniform sampler2D lutTex;
+        uniform float useBloom;
+        uniform float bloomIntensity;
+        uniform float useLut;
+        uniform float aberration;
+        uniform float grayscale;
+        uniform float brightness;
+        out vec4 finalColor;
+
+        vec3 grade(vec3 c)
+        {
+            c = clamp(c, 0.0, 1.0);
+            float b = c.b * 15.0;
+            float b0 = floor(b);
+            float b1 = min(b0 + 1.0, 15.0);
+            float x = (c.r * 15.0 + 0.5) / 256.0;
+            float y = (c.g * 15.0 + 0.5) / 16.0;
+            vec3 s0 = texture(lutTex, vec2(x + b0 / 16.0, y)).rgb;
+            vec3 s1 = texture(lutTex, vec2(x + b1 / 16.0, y)).rgb;
+            return mix(s0, s1, b - b0);
+        }
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 c;
+            if (aberration > 0.0)
+            {
+                vec2 d = (uv - 0.5) * aberration;
+                c = vec3(texture(texture0, uv + d).r, texture(texture0, uv).g, texture(texture0, uv - d).b);
+            }
+            else c = texture(texture0, uv).rgb;
+            if (useBloom > 0.5) c += texture(bloomTex, uv).rgb * bloomIntensity;
+            if (useLut > 0.5) c = grade(c);
+            c *= brightness;
+            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            c = mix(c, vec3(l), grayscale);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace Corvane.Engine;
+
+/// <summary>A strip through a list of points, drawn facing the camera (beams, lasers, guides).</summary>
+public sealed class LineRenderer : Component
+{
+    private Vector3[] _points = new Vector3[2];
+
+    /// <summary>Number of points; growing keeps the old ones and adds points at the origin.</summary>
+    public int PositionCount
+    {
+        get => _points.Length;
+        set => Array.Resize(ref _points, Math.Max(0, value));
+    }
+
+    public Vector3 GetPosition(int index) => _points[index];
+
+    public void SetPosition(int index, Vector3 position) => _points[index] = position;
+
+    /// <summary>Replaces every point.</summary>
+    public void SetPositions(ReadOnlySpan<Vector3> positions)
+    {
+        if (_points.Length != positions.Length) _points = new Vector3[positions.Length];
+        positions.CopyTo(_points);
+    }
+
+    /// <summary>The points, in world space, or in the object's space when <see cref="UseWorldSpace"/> is off.</summary>
+    public ReadOnlySpan<Vector3> Positions => _points;
+
+    public bool UseWorldSpace { get; set; } = true;
+
+    public float Width { get; set; } = 0.1f;
+
+    /// <summary>Width at the last point (the first point has <see cref="Width"/>); none keeps the width.</summary>
+    public float? EndWidth { get; set; }
+
+    /// <summary>Material colour (its alpha fades the whole line).</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Adds light instead of covering what is behind.</summary>
+    public bool Additive { get; set; }
+
+    /// <summary>Point <paramref name="index"/> in world space.</summary>
+    public Vector3 WorldPoint(int index) => UseWorldSpace ? _points[index] : Transform.TransformPoint(_points[index]);
+}

@@ -1,0 +1,28 @@
+using System.Runtime.CompilerServices;
+
+namespace Corvane.Engine;
+
+/// <summary>
+/// How finely one engine's picture is drawn: the render resolution (a fraction of the window) and
+/// the texture quality. The game writes it (graphics settings); the host reads it every frame.
+/// </summary>
+public sealed class RenderQuality
+{
+    // One record per engine instance, released with the engine.
+    private static readonly ConditionalWeakTable<GameEngine, RenderQuality> PerEngine = new();
+
+    private float _renderScale = 1f;
+
+    /// <summary>The render quality of <paramref name="engine"/>.</summary>
+    public static RenderQuality Of(GameEngine engine) => PerEngine.GetValue(engine, static _ => new RenderQuality());
+
+    /// <summary>Fraction of the window size at which the 3D picture is drawn, kept in [0.1, 1].</summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = float.IsNaN(value) ? 1f : Mathx.Clamp(value, 0.1f, 1f);
+    }
+
+    /// <summary>Divisor of the resolution of pictures made at run time: 1 full, 2 half, 4 quarter, 8 eighth.</summary>
+    public int TextureDivisor { get; set; } = 1;
+}

@@ -1,0 +1,26 @@
+namespace Corvane.Engine;
+
+/// <summary>
+/// The root of a UI tree, laid out at a reference resolution of 1280×720 and scaled with the window
+/// (a blend of the width and height ratios). Canvases draw over the 3D picture in <see cref="SortOrder"/>.
+/// </summary>
+public sealed class UiCanvas : Component
+{
+    public const float ReferenceWidth = 1280f;
+    public const float ReferenceHeight = 720f;
+
+    /// <summary>Higher orders draw later (on top); equal orders keep creation order.</summary>
+    public int SortOrder { get; set; }
+
+    /// <summary>0 follows the width ratio, 1 the height ratio, 0.5 a geometric blend of both.</summary>
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+
+    /// <summary>Screen pixels per reference pixel for a screen of the given size.</summary>
+    public float ScaleFor(int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0) return 1f;
+        var lw = MathF.Log2(screenWidth / ReferenceWidth);
+        var lh = MathF.Log2(screenHeight / ReferenceHeight);
+        return MathF.Pow(2f, lw + (lh - lw) * Mathx.Clamp01(MatchWidthOrHeight));
+    }
+}

@@ -1,0 +1,119 @@
+using Corvane.Desktop;
+
+namespace Corvane.Desktop.Tests;
+
+public class HostOptionsTests
+{
+    [Fact]
+    public void Defaults_StartTheSandboxInA1280By720Window()
+    {
+        var o = HostOptions.Parse([]);
+        Assert.Equal("Sandbox", o.Scene);
+        Assert.Equal((1280, 720), (o.Width, o.Height));
+        Assert.Null(o.Frames);
+        Assert.Null(o.SettingsPath);
+        Assert.Equal(AdsMode.Fill, o.Ads);
+        Assert.False(o.Headless || o.Fullscreen || o.Mobile || o.Bot || o.Stats || o.Help);
+        Assert.Equal(1f, o.RenderScale);
+    }
+
+    [Fact]
+    public void EveryOption_IsRead()
+    {
+        var o = HostOptions.Parse([
+            "--scene", "Survival", "--frames", "60", "--screenshot", "out/shot.png", "--size", "800x600", "--fullscreen",
+            "--mobile", "--seed", "-7", "--settings", "s.cfg", "--log", "game.log", "--ads", "offline", "--bot", "--stats",
+            "--render-scale", "0.35", "--fps", "30",
+        ]);
+        Assert.Equal("Survival", o.Scene);
+        Assert.Equal(60, o.Frames);
+        Assert.Equal("out/shot.png", o.Screenshot);
+        Assert.Equal((800, 600), (o.Width, o.Height));
+        Assert.True(o.Fullscreen && o.Mobile && o.Bot && o.Stats);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal("s.cfg", o.SettingsPath);
+        Assert.Equal("game.log", o.LogFile);
+        Assert.Equal(AdsMode.Offline, o.Ads);
+        Assert.Equal(0.35f, o.RenderScale);
+        Assert.Equal(30, o.Fps);
+        Assert.Equal(AdsMode.NoFill, HostOptions.Parse(["--ads", "nofill", "--headless", "--help"]).Ads);
+    }
+
+    [Theory]
+    [InlineData("Unknown option '--bogus'", "--bogus")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--frames expects a number above 0", "--frames", "0")]
+    [InlineData("--frames expects a whole number", "--frames", "ten")]
+    [InlineData("--size expects WIDTHxHEIGHT", "--size", "1280")]
+    [InlineData("--size expects WIDTHxHEIGHT", "--size", "10x10")]
+    [InlineData("--ads expects fill, nofill or offline", "--ads", "maybe")]
+    [InlineData("--render-scale expects a fraction", "--render-scale", "2")]
+    [InlineData("--scene needs a value", "--scene", "--headless")]
+    [InlineData("--screenshot needs a window", "--headless", "--screenshot", "x.png")]
+    [InlineData("--fullscreen needs a window", "--fullscreen", "--headless")]
+    public void BadCommandLines_SayWhatIsWrong(string message, params string[] args)
+    {
+        var e = Assert.Throws<OptionException>(() => HostOptions.Parse(args));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Run_WithABadOption_PrintsWhyAndExitsWith2()
+    {
+        var err = new StringWriter();
+        Assert.Equal(2, GameHost.Run(["--size", "huge"], _ => null, TextWriter.Null, err));
+        Assert.Contains("--size", err.ToString());
+    }
+
+    [Fact]
+    public void Run_WithAnUnknownScene_NamesTheKnownOnes()
+    {
+        var err = new StringWriter();
+        Assert.Equal(2, GameHost.Run(["--headless", "--scene", "Nowhere", "--frames", "1"], _ => null, TextWriter.Null, err));
+        Assert.Contains("Sandbox", err.ToString());
+    }
+
+    [Fact]
+    public void Run_Headless_RunsTheFramesWithTheBot_AndPrintsOneStatsLine()
+    {
+        var output = new StringWriter();
+        var botSteps = 0;
+        var code = GameHost.Run(["--headless", "--frames", "40", "--stats", "--bot", "--seed", "3"], _ => () => botSteps++, output, TextWriter.Null);
+        Assert.Equal(0, code);
+        Assert.Equal(40, botSteps);
+        var line = output.ToString().Trim();
+        Assert.DoesNotContain('\n', line);
+        using var json = System.Text.Json.JsonDocument.Parse(line);
+        var root = json.RootElement;
+        Assert.Equal("Sandbox", root.GetProperty("scene").GetString());
+        Assert.Equal(40, root.GetProperty("frames").GetInt32());
+        Assert.Equal(0, root.GetProperty("hook_errors").GetInt32());
+        Assert.True(root.GetProperty("ms_per_frame_median").GetDouble() >= 0);
+        Assert.True(root.TryGetProperty("alloc_bytes_per_frame", out _));
+        Assert.False(root.TryGetProperty("draw_calls", out _));
+    }
+
+    private sealed class Faulty : Corvane.Engine.Component
+    {
+        protected override void Update() => throw new InvalidOperationException("broken on purpose");
+    }
+
+    [Fact]
+    public void Run_WithHookErrors_FinishesItsFrames_AndExitsWith1()
+    {
+        var output = new StringWriter();
+        var code = GameHost.Run(["--headless", "--scene", "Broken", "--frames", "5", "--stats"], _ => null, output, TextWriter.Null,
+            e => e.Scenes.Register("Broken", en => { en.CreateObject("Faulty").AddComponent<Faulty>(); }));
+        Assert.Equal(1, code);
+        Assert.Contains("\"frames\":5,", output.ToString());
+        Assert.Contains("\"hook_errors\":5", output.ToString());
+    }
+
+    [Fact]
+    public void Help_PrintsTheUsage()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, GameHost.Run(["--help"], _ => null, output, TextWriter.Null));
+        Assert.Contains("--screenshot FILE", output.ToString());
+    }
+}
