@@ -171,8 +171,8 @@ public static class GameHost
 
     private static void ClickUi(GameEngine engine, UiLayout layout, UiPointer pointer)
     {
-        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        var pressed = Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left);
+        var released = Raylib.IsMouseButtonReleased(Raylib_cs.MouseButton.Left);
         if (!pressed && !released) return;
         try
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 using static Raylib_cs.Raylib;
 using EngineMouseButton = Corvane.Engine.MouseButton;
 using RlMouseButton = Raylib_cs.MouseButton;
