@@ -42,6 +42,14 @@ public static class GameHost
             output.WriteLine(HostOptions.Usage);
             return ExitOk;
         }
+        if (options.ListScenes)
+        {
+            using var lister = new GameEngine(new EngineOptions { LogToConsole = false });
+            (registerScenes ?? GameSetup.Register)(lister);
+            foreach (var name in lister.Scenes.Names.Order(StringComparer.Ordinal))
+                output.WriteLine(name);
+            return ExitOk;
+        }
         if (!options.Headless && DisplayCheck.Problem() is { } problem)
         {
             errors.WriteLine(problem);

@@ -33,6 +33,7 @@ public sealed class HostOptions
           --headless            no window and no devices; fixed frame time of 1/60 s
           --bot                 a scripted player plays the game
           --stats               print frame statistics as one JSON line at exit
+          --list-scenes         print the registered scenes, one per line
           --help                show this help
         """;
 
@@ -53,6 +54,7 @@ public sealed class HostOptions
     public bool Bot { get; private set; }
     public bool Stats { get; private set; }
     public bool Help { get; private set; }
+    public bool ListScenes { get; private set; }
 
     /// <summary>Reads the command line; throws <see cref="OptionException"/> for anything it cannot run.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -85,6 +87,7 @@ public sealed class HostOptions
                 case "--bot": o.Bot = true; break;
                 case "--stats": o.Stats = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--list-scenes": o.ListScenes = true; break;
                 default: throw new OptionException($"Unknown option '{arg}'. Try --help.");
             }
         }

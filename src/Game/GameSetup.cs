@@ -13,8 +13,12 @@ public static class GameSetup
     }
 
     /// <summary>
-    /// The scripted player for --bot: a step that the host runs before every engine frame to feed
-    /// the engine's input. None yet; the host then plays without a bot and says so in the log.
+    /// The scripted player for --bot. It feeds the engine's input as an input source of its own, so the
+    /// step the host runs before every frame has nothing left to do.
     /// </summary>
-    public static Action? CreateBot(GameEngine engine) => null;
+    public static Action? CreateBot(GameEngine engine)
+    {
+        engine.Input.AddSource(new PlayerBot());
+        return static () => { };
+    }
 }
