@@ -62,7 +62,7 @@ public sealed class SoundSynth
         {
             var at = i * length / 2f;
             AddSweep(b, at, 0.09f, 110f, 55f, Waveform.Sine, Envelope.Hit(0.085f), 0.45f);
-            AddNoise(b, at, 0.07f, 250f, 1800f, Envelope.Hit(0.065f), i == 0 ? 0.35f : 0.3f, 11 + i);
+            AddNoise(b, at, 0.07f, 250f, 1800f, Envelope.Hit(0.065f), i == 0 ? 0.2f : 0.17f, 11 + i);
         }
         return Finish("footsteps", b, loop: true);
     }
@@ -145,7 +145,7 @@ public sealed class SoundSynth
     }
 
     /// <summary>
-    /// A short voice-like murmur of a few syllables (0.7 to 1.1 s), for the hero's comments;
+    /// A short voice-like murmur of three to five syllables (0.6 to 1.2 s), for the hero's comments;
     /// each <paramref name="variant"/> gives another contour of syllables and vowels.
     /// </summary>
     public AudioClip Murmur(int variant)
