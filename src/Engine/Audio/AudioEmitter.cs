@@ -101,10 +101,10 @@ public sealed class AudioEmitter : Component
     }
 
     /// <summary>Starts the clip now, from its beginning (from its end when the pitch is negative).</summary>
-    public void Play() => Start(0f);
+    public void Play() => Begin(0f);
 
     /// <summary>Starts the clip after <paramref name="seconds"/> of real time; it counts as playing during the delay.</summary>
-    public void PlayDelayed(float seconds) => Start(float.IsNaN(seconds) ? 0f : Math.Max(0f, seconds));
+    public void PlayDelayed(float seconds) => Begin(float.IsNaN(seconds) ? 0f : Math.Max(0f, seconds));
 
     /// <summary>Stops playback and rewinds to the beginning.</summary>
     public void Stop()
@@ -114,7 +114,7 @@ public sealed class AudioEmitter : Component
         _position = 0;
     }
 
-    private void Start(float delay)
+    private void Begin(float delay)
     {
         if (_clip == null) return;
         if (Slot < 0)
