@@ -1,27 +1,260 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+
 namespace Corvane.Engine;
 
-/// <summary>The persistent map from case-sensitive keys to ints or floats.</summary>
+/// <summary>
+/// The persistent map from case-sensitive keys to ints or floats. Absent keys read 0. A key holds one
+/// value of one kind: writing an int under a key that held a float replaces the float (and the other
+/// way round), and reading the other kind reads 0 while <see cref="HasKey"/> stays true.
+/// Reads see writes at once; the file is rewritten at the end of every frame in which something changed
+/// and when the engine closes, replaced atomically (a temporary file in the same folder, flushed to disk,
+/// then renamed over the old one). A damaged file is set aside as <c>settings.json.damaged</c> and the store
+/// starts empty; a failed write is logged once and the values stay in memory until the next write succeeds.
+/// Without a path the store lives in memory only.
+/// </summary>
 public sealed class SettingsStore
 {
+    /// <summary>Longest key the store accepts.</summary>
+    public const int MaxKeyLength = 1024;
+
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly EngineLog _log;
+    private readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    private Utf8JsonWriter? _writer;
+    private bool _changedSinceAttempt;
+    private bool _unsaved;
+    private bool _failureReported;
 
     public SettingsStore(string? path, EngineLog log)
     {
         Path = path;
         _log = log;
+        if (path != null) Load(path);
     }
 
+    /// <summary>The settings file, or none when the store is kept in memory only.</summary>
     public string? Path { get; }
 
-    public bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key);
-    public int GetInt(string key) => _ints.TryGetValue(key, out var v) ? v : 0;
-    public float GetFloat(string key) => _floats.TryGetValue(key, out var v) ? v : 0f;
-    public void SetInt(string key, int value) { _floats.Remove(key); _ints[key] = value; }
-    public void SetFloat(string key, float value) { _ints.Remove(key); _floats[key] = value; }
-    public void DeleteAll() { _ints.Clear(); _floats.Clear(); }
+    /// <summary>True when the last write to the file failed and the values are held in memory only.</summary>
+    public bool HasUnsavedChanges => _unsaved;
 
-    internal void FlushIfChanged() { }
-    public void Flush() { }
+    public bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key);
+
+    /// <summary>The int under <paramref name="key"/>; 0 when absent or when the key holds a float.</summary>
+    public int GetInt(string key) => _ints.TryGetValue(key, out var v) ? v : 0;
+
+    /// <summary>The float under <paramref name="key"/>; 0 when absent or when the key holds an int.</summary>
+    public float GetFloat(string key) => _floats.TryGetValue(key, out var v) ? v : 0f;
+
+    /// <summary>Stores an int, replacing whatever the key held.</summary>
+    public void SetInt(string key, int value)
+    {
+        CheckKey(key);
+        var changed = _floats.Remove(key);
+        if (!_ints.TryGetValue(key, out var old) || old != value || changed)
+        {
+            _ints[key] = value;
+            MarkChanged();
+        }
+    }
+
+    /// <summary>Stores a float, replacing whatever the key held.</summary>
+    public void SetFloat(string key, float value)
+    {
+        CheckKey(key);
+        var changed = _ints.Remove(key);
+        if (!_floats.TryGetValue(key, out var old) || BitConverter.SingleToInt32Bits(old) != BitConverter.SingleToInt32Bits(value) || changed)
+        {
+            _floats[key] = value;
+            MarkChanged();
+        }
+    }
+
+    /// <summary>Stores a boolean as the int 1 or 0; reports false, and changes nothing, when the store refuses the key.</summary>
+    public bool TrySetBool(string key, bool value)
+    {
+        if (!IsValidKey(key)) return false;
+        SetInt(key, value ? 1 : 0);
+        return true;
+    }
+
+    /// <summary>Removes every key.</summary>
+    public void DeleteAll()
+    {
+        if (_ints.Count == 0 && _floats.Count == 0) return;
+        _ints.Clear();
+        _floats.Clear();
+        MarkChanged();
+    }
+
+    /// <summary>Writes the file when something changed since the last attempt; the engine calls it at the end of every frame.</summary>
+    internal void FlushIfChanged()
+    {
+        if (_changedSinceAttempt) Save();
+    }
+
+    /// <summary>Writes the file now if it is behind the values in memory (the engine calls it when it closes).</summary>
+    public void Flush()
+    {
+        if (_changedSinceAttempt || _unsaved) Save();
+    }
+
+    private static bool IsValidKey(string? key) => key != null && key.Length <= MaxKeyLength;
+
+    private static void CheckKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (key.Length > MaxKeyLength) throw new ArgumentException($"A settings key is at most {MaxKeyLength} characters.", nameof(key));
+    }
+
+    private void MarkChanged()
+    {
+        _changedSinceAttempt = true;
+        _unsaved = true;
+    }
+
+    // ---- the file ----
+    // {"ints":{"mode":1,"1kill":12},"floats":{"sensitive":1.25}}; floats that JSON cannot hold as
+    // numbers are written as the strings "NaN", "Infinity" and "-Infinity".
+
+    private void Load(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside(path, $"could not be read ({e.Message})");
+            return;
+        }
+        try
+        {
+            Parse(bytes);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
+        {
+            _ints.Clear();
+            _floats.Clear();
+            SetAside(path, $"is damaged ({e.Message})");
+        }
+    }
+
+    private void Parse(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
+        if (root.TryGetProperty("ints", out var ints))
+        {
+            foreach (var p in RequireObject(ints, "ints").EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
+                    throw new FormatException($"'{p.Name}' is not an int");
+                _floats.Remove(p.Name);
+                _ints[p.Name] = v;
+            }
+        }
+        if (root.TryGetProperty("floats", out var floats))
+        {
+            foreach (var p in RequireObject(floats, "floats").EnumerateObject())
+            {
+                _ints.Remove(p.Name);
+                _floats[p.Name] = ReadFloat(p);
+            }
+        }
+    }
+
+    private static JsonElement RequireObject(JsonElement e, string name)
+        => e.ValueKind == JsonValueKind.Object ? e : throw new FormatException($"'{name}' is not an object");
+
+    private static float ReadFloat(JsonProperty p)
+    {
+        var v = p.Value;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f)) return f;
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            switch (v.GetString())
+            {
+                case "NaN": return float.NaN;
+                case "Infinity": return float.PositiveInfinity;
+                case "-Infinity": return float.NegativeInfinity;
+            }
+        }
+        throw new FormatException($"'{p.Name}' is not a float");
+    }
+
+    private void SetAside(string path, string why)
+    {
+        var aside = path + ".damaged";
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            _log.Warn($"Settings file '{path}' {why}; moved it to '{aside}' and started from defaults.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warn($"Settings file '{path}' {why} and could not be moved aside ({e.Message}); started from defaults.");
+        }
+    }
+
+    private void Save()
+    {
+        _changedSinceAttempt = false;
+        var path = Path;
+        if (path == null)
+        {
+            _unsaved = false;
+            return;
+        }
+        Serialize();
+        var temp = path + ".tmp";
+        try
+        {
+            var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            {
+                file.Write(_buffer.WrittenSpan);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            _unsaved = false;
+            _failureReported = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { /* the folder itself may be unwritable */ }
+            if (!_failureReported)
+                _log.Warn($"Settings could not be written to '{path}' ({e.Message}); they are kept in memory and written again at the next change.");
+            _failureReported = true;
+        }
+    }
+
+    private void Serialize()
+    {
+        _buffer.ResetWrittenCount();
+        if (_writer == null) _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        else _writer.Reset(_buffer);
+        var w = _writer;
+        w.WriteStartObject();
+        w.WriteStartObject("ints");
+        foreach (var (key, value) in _ints) w.WriteNumber(key, value);
+        w.WriteEndObject();
+        w.WriteStartObject("floats");
+        foreach (var (key, value) in _floats)
+        {
+            if (float.IsFinite(value)) w.WriteNumber(key, value);
+            else w.WriteString(key, float.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity");
+        }
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+    }
 }

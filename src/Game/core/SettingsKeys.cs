@@ -1,0 +1,67 @@
+using Corvane.Engine;
+
+namespace Corvane.Game;
+
+/// <summary>Every key the game keeps in the settings store, letter for letter, with its kind and meaning.</summary>
+public static class SettingsKeys
+{
+    /// <summary>int: play mode chosen in the main menu, 1 to 4.</summary>
+    public const string Mode = "mode";
+
+    /// <summary>int: screen width captured the first time the main menu started.</summary>
+    public const string ScreenWidth = "w";
+
+    /// <summary>int: screen height captured with <see cref="ScreenWidth"/>.</summary>
+    public const string ScreenHeight = "h";
+
+    /// <summary>int: render-resolution step r; the screen is set to 5 × r percent of "w" by "h".</summary>
+    public const string Resolution = "res";
+
+    /// <summary>bool (int 1/0): bloom on the play camera.</summary>
+    public const string Bloom = "bloom";
+
+    /// <summary>bool (int 1/0): colour grading (look-up table) on the play camera.</summary>
+    public const string Lut = "lut";
+
+    /// <summary>float: look sensitivity factor of the play camera.</summary>
+    public const string Sensitivity = "sensitive";
+
+    /// <summary>int: texture quality step 1, 2 or 3.</summary>
+    public const string Texture = "texture";
+
+    /// <summary>int: index of the play camera's offset preset.</summary>
+    public const string Camera = "cam";
+
+    /// <summary>int: language of the loading texts, 1 Portuguese, 0 English.</summary>
+    public const string Language = "Language";
+
+    /// <summary>int (always 1): the subscribe prompt's "yt" button was pressed at least once; only presence matters.</summary>
+    public const string SubscribedYt = "yt";
+
+    /// <summary>int (always 1): the subscribe prompt's "ins" button was pressed at least once; only presence matters.</summary>
+    public const string SubscribedIns = "ins";
+
+    /// <summary>int: last studio advert panel picked by the main menu.</summary>
+    public const string StudioAdvert = "adR";
+
+    /// <summary>int: last alien type drawn by the spawner.</summary>
+    public const string AlienType = "alienType";
+
+    /// <summary>int: last comment clip played when an alien grabs the player.</summary>
+    public const string FocusComment = "focusCmt";
+
+    /// <summary>int: last comment clip played at the start of play.</summary>
+    public const string StartComments = "startComments";
+
+    /// <summary>int: last draw of the lottery that decides whether a hit gets a comment.</summary>
+    public const string RandomComment = "randomCmt";
+
+    /// <summary>int: last attack comment clip played.</summary>
+    public const string AttackComments = "attackComments";
+
+    /// <summary>int: highest kill count reached in <paramref name="mode"/> ("1kill"; mode 0 gives "kill").</summary>
+    public static string Kill(int mode) => Mathx.FormatHash(mode) + "kill";
+
+    /// <summary>int: kill count of the latest run in <paramref name="mode"/> ("1lastKill"; mode 0 gives "lastKill").</summary>
+    public static string LastKill(int mode) => Mathx.FormatHash(mode) + "lastKill";
+}

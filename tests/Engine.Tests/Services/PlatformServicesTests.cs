@@ -1,0 +1,62 @@
+namespace Corvane.Engine.Tests;
+
+public class PlatformServicesTests
+{
+    private sealed class CapturingOpener : IUrlOpener
+    {
+        public readonly List<string> Opened = new();
+
+        public void Open(string url) => Opened.Add(url);
+    }
+
+    private static (GameEngine Engine, CapturingOpener Opener) Setup()
+    {
+        var (e, _) = TestEngine.Create();
+        var opener = new CapturingOpener();
+        e.Platform.UrlOpener = opener;
+        return (e, opener);
+    }
+
+    [Theory]
+    [InlineData("https://www.example.com/studio", "https://www.example.com/studio")]
+    [InlineData("http://example.com", "http://example.com/")]
+    [InlineData("HTTPS://Example.com/a?b=c&d=e", "https://example.com/a?b=c&d=e")]
+    [InlineData("mailto:studio@example.com?subject=Corvane", "mailto:studio@example.com?subject=Corvane")]
+    public void WebAndMailAddresses_AreHandedToTheOpener(string url, string handed)
+    {
+        var (e, opener) = Setup();
+        Assert.True(e.Platform.OpenUrl(url));
+        Assert.Equal([handed], opener.Opened);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("ftp://example.com/")]
+    [InlineData("steam://run/1")]
+    [InlineData("--help")]
+    [InlineData("example.com")]
+    [InlineData("https://exa mple.com")]
+    [InlineData("https://example.com/\nrm -rf")]
+    [InlineData("http:example.com")]
+    [InlineData("https://")]
+    [InlineData("mailto:")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void OtherAddresses_AreRefusedWithALogLine(string? url)
+    {
+        var (e, opener) = Setup();
+        Assert.False(e.Platform.OpenUrl(url));
+        Assert.Empty(opener.Opened);
+        Assert.True(e.Log.Contains("Refused to open"));
+    }
+
+    [Fact]
+    public void MissingOpener_IsLogged_NotThrown()
+    {
+        var log = new EngineLog { ToConsole = false };
+        var opener = new DesktopUrlOpener(log, "corvane-no-such-opener");
+        opener.Open("https://example.com/");
+        Assert.True(log.Contains("corvane-no-such-opener"));
+    }
+}
