@@ -62,7 +62,7 @@ public static class GameHost
             Seed = options.Seed,
             SettingsPath = options.SettingsPath ?? DefaultSettingsPath(),
             Mobile = options.Mobile,
-            LogFile = options.LogFile,
+            LogFile = options.LogFile ?? EnginePaths.LogFile(),
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         });
@@ -96,11 +96,8 @@ public static class GameHost
         return ExitOk;
     }
 
-    /// <summary>
-    /// Where settings live when --settings is not given. For now none (settings stay in memory);
-    /// the settings store supplies the per-user default path here.
-    /// </summary>
-    internal static string? DefaultSettingsPath() => null;
+    /// <summary>Where settings live when --settings is not given: the user's configuration folder.</summary>
+    internal static string? DefaultSettingsPath() => EnginePaths.SettingsFile();
 
     private static void RunHeadless(GameEngine engine, HostOptions options, Action? bot, FrameStats stats)
     {

@@ -69,7 +69,9 @@ public class WindowSmokeTests(ITestOutputHelper output)
             return;
         }
         var shot = Path.Combine(Path.GetTempPath(), $"corvane-smoke-{Guid.NewGuid():N}.png");
-        string[] game = [GameDll(), "--scene", "Sandbox", "--frames", "60", "--screenshot", shot, "--stats"];
+        var settings = Path.Combine(Path.GetTempPath(), $"corvane-smoke-{Guid.NewGuid():N}.settings");
+        var log = Path.ChangeExtension(settings, ".log");
+        string[] game = [GameDll(), "--scene", "Sandbox", "--frames", "60", "--screenshot", shot, "--stats", "--settings", settings, "--log", log];
         var (code, stdout, stderr) = hasDisplay
             ? Start("dotnet", game)
             : Start(xvfb!, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", .. game]);
@@ -97,6 +99,8 @@ public class WindowSmokeTests(ITestOutputHelper output)
         finally
         {
             if (File.Exists(shot)) File.Delete(shot);
+            if (File.Exists(settings)) File.Delete(settings);
+            if (File.Exists(log)) File.Delete(log);
         }
     }
 }
