@@ -69,7 +69,7 @@ public abstract class Collider : Component
         for (var t = Transform; t != null; t = t.Parent)
         {
             var rb = t.Object.GetComponent<RigidBody>();
-            if (rb != null && rb.IsActiveAndEnabled) return rb;
+            if (rb != null && rb.IsActiveAndEnabled && !rb.Leaving) return rb;
         }
         return null;
     }

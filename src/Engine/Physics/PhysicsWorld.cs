@@ -224,12 +224,20 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _colliderScratch.Count; i++) DetachCollider(_colliderScratch[i]);
         DestroyRecord(r);
         rb.Record = null;
-        for (var i = 0; i < _colliderScratch.Count; i++)
+        rb.Leaving = true;
+        try
         {
-            var c = _colliderScratch[i];
-            if (c.IsActiveAndEnabled) AddCollider(c);
+            for (var i = 0; i < _colliderScratch.Count; i++)
+            {
+                var c = _colliderScratch[i];
+                if (c.IsActiveAndEnabled) AddCollider(c);
+            }
         }
-        _colliderScratch.Clear();
+        finally
+        {
+            rb.Leaving = false;
+            _colliderScratch.Clear();
+        }
     }
 
     internal void AddCollider(Collider c)

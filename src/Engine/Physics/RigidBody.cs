@@ -52,6 +52,9 @@ public sealed class RigidBody : Component
 
     internal BodyRecord? Record;
 
+    // Set while the body leaves the world, so that its colliders look for another body.
+    internal bool Leaving;
+
     /// <summary>Mass in kilograms (default 1); must be positive.</summary>
     public float Mass
     {
