@@ -31,7 +31,8 @@ public sealed partial class PhysicsWorld
         var r = MathF.Max(mover.Radius, 1e-3f);
         var half = mover.HalfLength;
         var skin = MathF.Max(mover.SkinWidth, 1e-3f);
-        var capsule = SupportPrimitives.CreateCapsule(r, half);
+        // The capsule is grown by the skin, so that it ends a skin's width away from what it touched.
+        var capsule = SupportPrimitives.CreateCapsule(r + skin, half);
         var identity = JQuaternion.Identity;
         SetFilter(0u, false, mover, Math.Clamp(mover.Object.Layer, 0, 31));
         for (var iteration = 0; iteration < 4; iteration++)
@@ -53,9 +54,9 @@ public sealed partial class PhysicsWorld
                 JVector pb = body.Position;
                 var pa = center.ToJ();
                 if (!NarrowPhase.MprEpa(in capsule, in shape, in identity, in ob, in pa, in pb, out _, out _, out var normal, out var depth)) continue;
-                if (depth <= 1e-4f) continue;
+                if (depth <= 1e-5f) continue;
                 // Moving the other shape along the normal separates them, so the capsule goes the other way.
-                center -= normal.ToNumerics() * (depth + skin * 0.5f);
+                center -= normal.ToNumerics() * (depth + 1e-4f);
                 moved = true;
             }
             _candidates.Clear();
