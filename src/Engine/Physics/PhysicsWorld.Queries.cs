@@ -52,7 +52,11 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!BeginQuery(origin, direction, maxDistance, mask, triggers, out var dir, out var max)) return false;
-        if (!_world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, _rayFirstPost, out var proxy, out var normal, out var lambda))
+        var tree = _world.DynamicTree;
+        if (!tree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, null, out var proxy, out var normal, out var lambda))
+            return false;
+        // Rarely the ray starts inside a collider: search again, passing over such colliders.
+        if (StartsInside(lambda, normal) && !tree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, _rayFirstPost, out proxy, out normal, out lambda))
             return false;
         hit = new RaycastHit(origin + dir * lambda, normal.ToNumerics(), lambda, ((IColliderShape)proxy!).Owner);
         return true;
