@@ -1,20 +1,367 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace Corvane.Engine;
 
-/// <summary>The physics world of one engine (Jitter2 underneath).</summary>
+/// <summary>
+/// The physics world of one engine (Jitter2 underneath): bodies made from colliders and rigid bodies,
+/// the per-layer-pair collision switch, queries (PhysicsWorld.Queries.cs), trigger volumes
+/// (PhysicsWorld.Triggers.cs) and joints. Single-threaded and deterministic; a fixed step of the
+/// engine's clock runs the world with two substeps.
+/// </summary>
 public sealed partial class PhysicsWorld
 {
     private readonly GameEngine _engine;
+    private readonly World _world;
+    private readonly List<BodyRecord> _bodies = new();
+    private readonly List<BodyRecord> _moving = new();
+    private readonly List<Collider> _rebuild = new();
+    private readonly List<Collider> _colliderScratch = new();
+    private readonly List<RigidBodyShape> _shapeScratch = new();
 
-    internal PhysicsWorld(GameEngine engine) => _engine = engine;
+    internal PhysicsWorld(GameEngine engine)
+    {
+        _engine = engine;
+        _world = new World
+        {
+            Gravity = new JVector(0f, -9.81f, 0f),
+            SubstepCount = 2,
+            SolveMode = SolveMode.Deterministic,
+        };
+        _world.BroadPhaseFilter = new LayerFilter(this);
+        _world.NarrowPhaseFilter = new Jitter2.Collision.TriangleEdgeCollisionFilter();
+        for (var i = 0; i < 32; i++) _layerCollision[i] = uint.MaxValue;
+        CreateQueryFilters();
+    }
+
+    /// <summary>Acceleration of bodies that use gravity, m/s² (default (0, −9.81, 0)).</summary>
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToNumerics();
+        set => _world.Gravity = value.ToJ();
+    }
+
+    /// <summary>Substeps of each physics step (default 2: joints stay tight at impacts).</summary>
+    public int SubstepCount
+    {
+        get => _world.SubstepCount;
+        set => _world.SubstepCount = value;
+    }
+
+    /// <summary>Bodies in the world (static, kinematic, dynamic and character movers).</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>The underlying world, for benchmarks and tests that compare with the library.</summary>
+    internal World World => _world;
 
     /// <summary>Before the frame's physics steps: bring bodies in line with transforms moved since the last step.</summary>
-    internal void PrepareFrame() { }
+    internal void PrepareFrame()
+    {
+        SyncTransforms();
+        CreatePendingJoints();
+    }
 
     /// <summary>One fixed step of the world, then trigger entered and left events.</summary>
-    internal void Step(float dt) { }
+    internal void Step(float dt)
+    {
+        if (!(dt > 0f)) return;
+        SyncTransforms();
+        CreatePendingJoints();
+        DriveKinematicBodies(dt);
+        _world.Step(dt, multiThread: false);
+        WriteDynamicPoses();
+        UpdateTriggers();
+    }
 
     /// <summary>After the start phase: report the overlaps of triggers and bodies that appeared this frame.</summary>
-    internal void ReportNewOverlaps() { }
+    internal void ReportNewOverlaps()
+    {
+        if (!_overlapsDirty) return;
+        SyncTransforms();
+        UpdateTriggers();
+    }
 
-    internal void OnSceneChanged() { }
+    internal void OnSceneChanged() => _overlapsDirty = true;
+
+    /// <summary>Moves static shapes, character movers and dynamic bodies to transforms that code has moved, and remakes shapes whose scale changed.</summary>
+    public void SyncTransforms()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var r = _bodies[i];
+            var t = r.Follow;
+            if (!t.Exists) continue;
+            var pos = t.Position;
+            var rot = t.Rotation;
+            if (pos != r.SyncedPosition || rot != r.SyncedRotation)
+            {
+                switch (r.Kind)
+                {
+                    case BodyKind.Static:
+                        r.Body.Position = pos.ToJ();
+                        r.Body.Orientation = rot.ToJ();
+                        break;
+                    case BodyKind.Mover:
+                        r.Body.Position = (pos + ((CharacterMover)r.Colliders[0]).Center).ToJ();
+                        break;
+                    case BodyKind.Moving when !r.Owner!.IsKinematic:
+                        r.Body.Position = pos.ToJ();
+                        r.Body.Orientation = rot.ToJ();
+                        r.Body.SetActivationState(true);
+                        break;
+                }
+                r.SyncedPosition = pos;
+                r.SyncedRotation = rot;
+            }
+            if (r.Kind == BodyKind.Mover) continue;
+            for (var c = 0; c < r.Colliders.Count; c++)
+            {
+                var col = r.Colliders[c];
+                if (col.Transform.LossyScale != col.BuiltScale) _rebuild.Add(col);
+            }
+        }
+        if (_rebuild.Count == 0) return;
+        for (var i = 0; i < _rebuild.Count; i++) RebuildCollider(_rebuild[i]);
+        _rebuild.Clear();
+    }
+
+    private void DriveKinematicBodies(float dt)
+    {
+        var inv = 1f / dt;
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var r = _moving[i];
+            if (!r.Owner!.IsKinematic || !r.Follow.Exists) continue;
+            var body = r.Body;
+            var target = r.Follow.Position;
+            var targetRot = r.Follow.Rotation;
+            var v = (target - body.Position.ToNumerics()) * inv;
+            var delta = targetRot * Quaternion.Inverse(body.Orientation.ToNumerics());
+            if (delta.W < 0f) delta = Quaternion.Negate(delta);
+            var s = MathF.Sqrt(MathF.Max(0f, 1f - delta.W * delta.W));
+            var w = s < 1e-6f ? Vector3.Zero : new Vector3(delta.X, delta.Y, delta.Z) / s * (2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f)) * inv);
+            body.Velocity = v.ToJ();
+            body.AngularVelocity = w.ToJ();
+            r.SyncedPosition = target;
+            r.SyncedRotation = targetRot;
+        }
+    }
+
+    private void WriteDynamicPoses()
+    {
+        // Parents come before children in this list, so a child's world pose is written last.
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var r = _moving[i];
+            if (r.Owner!.IsKinematic || !r.Body.IsActive || !r.Follow.Exists) continue;
+            r.Follow.SetPositionAndRotation(r.Body.Position.ToNumerics(), Quaternion.Normalize(r.Body.Orientation.ToNumerics()));
+        }
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var r = _moving[i];
+            if (r.Owner!.IsKinematic || !r.Follow.Exists) continue;
+            r.SyncedPosition = r.Follow.Position;
+            r.SyncedRotation = r.Follow.Rotation;
+        }
+    }
+
+    // ---- bodies and colliders ----
+
+    internal void AddBody(RigidBody rb)
+    {
+        EnsureRecord(rb);
+        _colliderScratch.Clear();
+        rb.Object.GetComponentsInChildren(_colliderScratch);
+        for (var i = 0; i < _colliderScratch.Count; i++)
+        {
+            var c = _colliderScratch[i];
+            if (c.Record == null || c.Record == rb.Record || c is CharacterMover) continue;
+            if (c.FindBody() != rb) continue;
+            RemoveCollider(c);
+            AddCollider(c);
+        }
+        _colliderScratch.Clear();
+    }
+
+    private BodyRecord EnsureRecord(RigidBody rb)
+    {
+        if (rb.Record != null) return rb.Record;
+        var t = rb.Transform;
+        var body = _world.CreateRigidBody();
+        body.Position = t.Position.ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        rb.ApplySettings(body);
+        var r = new BodyRecord(body, BodyKind.Moving, t) { Owner = rb, SyncedPosition = t.Position, SyncedRotation = t.Rotation };
+        body.Tag = r;
+        rb.Record = r;
+        _bodies.Add(r);
+        InsertByDepth(r);
+        return r;
+    }
+
+    private void InsertByDepth(BodyRecord r)
+    {
+        var depth = 0;
+        for (var t = r.Follow.Parent; t != null; t = t.Parent) depth++;
+        r.Depth = depth;
+        var at = _moving.Count;
+        while (at > 0 && _moving[at - 1].Depth > depth) at--;
+        _moving.Insert(at, r);
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        var r = rb.Record;
+        if (r == null) return;
+        rb.RememberMotion();
+        InvalidateJoints(r);
+        _colliderScratch.Clear();
+        _colliderScratch.AddRange(r.Colliders);
+        for (var i = 0; i < _colliderScratch.Count; i++) DetachCollider(_colliderScratch[i]);
+        DestroyRecord(r);
+        rb.Record = null;
+        rb.Leaving = true;
+        try
+        {
+            for (var i = 0; i < _colliderScratch.Count; i++)
+            {
+                var c = _colliderScratch[i];
+                if (c.IsActiveAndEnabled) AddCollider(c);
+            }
+        }
+        finally
+        {
+            rb.Leaving = false;
+            _colliderScratch.Clear();
+        }
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Record != null) return;
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        c.BuiltScale = scale;
+        BodyRecord r;
+        _shapeScratch.Clear();
+        if (c is CharacterMover mover)
+        {
+            var body = _world.CreateRigidBody();
+            body.MotionType = MotionType.Kinematic;
+            body.AffectedByGravity = false;
+            body.Position = (t.Position + mover.Center).ToJ();
+            r = new BodyRecord(body, BodyKind.Mover, t) { SyncedPosition = t.Position, SyncedRotation = t.Rotation };
+            body.Tag = r;
+            _bodies.Add(r);
+            _shapeScratch.Add(mover.CreateShape(Vector3.One));
+        }
+        else
+        {
+            var rb = c.FindBody();
+            if (rb != null)
+            {
+                r = EnsureRecord(rb);
+                var bt = rb.Transform;
+                var invRot = Quaternion.Inverse(bt.Rotation);
+                var relPos = Vector3.Transform(t.Position - bt.Position, invRot);
+                var relRot = Quaternion.Normalize(invRot * t.Rotation);
+                c.CreateShapes(scale, relPos, relRot, _shapeScratch);
+            }
+            else
+            {
+                var body = _world.CreateRigidBody();
+                body.Position = t.Position.ToJ();
+                body.Orientation = t.Rotation.ToJ();
+                body.MotionType = MotionType.Static;
+                r = new BodyRecord(body, BodyKind.Static, t) { SyncedPosition = t.Position, SyncedRotation = t.Rotation };
+                body.Tag = r;
+                _bodies.Add(r);
+                c.CreateShapes(scale, Vector3.Zero, Quaternion.Identity, _shapeScratch);
+            }
+        }
+        c.Record = r;
+        r.Colliders.Add(c);
+        for (var i = 0; i < _shapeScratch.Count; i++)
+        {
+            var s = _shapeScratch[i];
+            c.Shapes.Add(s);
+            r.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        _shapeScratch.Clear();
+        if (r.Kind == BodyKind.Moving) r.Body.SetMassInertia(r.Owner!.Mass);
+        if (c.IsTrigger) AddTrigger(c);
+        _overlapsDirty = true;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        var r = c.Record;
+        if (r == null) return;
+        DetachCollider(c);
+        if (r.Kind != BodyKind.Moving) DestroyRecord(r);
+        else if (r.Body.IsValid) r.Body.SetMassInertia(r.Owner!.Mass);
+    }
+
+    /// <summary>Makes a collider's shapes again after a size, centre, trigger flag or scale change.</summary>
+    internal void RebuildCollider(Collider c)
+    {
+        if (c.Record == null) return;
+        RemoveCollider(c);
+        if (c.IsActiveAndEnabled) AddCollider(c);
+    }
+
+    private void DetachCollider(Collider c)
+    {
+        var r = c.Record!;
+        if (r.Body.IsValid)
+        {
+            for (var i = 0; i < c.Shapes.Count; i++)
+                r.Body.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+        }
+        c.Shapes.Clear();
+        r.Colliders.Remove(c);
+        c.Record = null;
+        if (c.TriggerRegistered) RemoveTrigger(c);
+        _overlapsDirty = true;
+    }
+
+    private void DestroyRecord(BodyRecord r)
+    {
+        InvalidateJoints(r);
+        if (r.Body.IsValid) _world.Remove(r.Body);
+        _bodies.Remove(r);
+        if (r.Kind == BodyKind.Moving) _moving.Remove(r);
+    }
+}
+
+internal enum BodyKind
+{
+    Static,
+    Moving,
+    Mover,
+}
+
+/// <summary>What the engine keeps about one body of the physics library (its tag).</summary>
+internal sealed class BodyRecord(JBody body, BodyKind kind, Transform follow)
+{
+    public readonly JBody Body = body;
+    public readonly BodyKind Kind = kind;
+
+    /// <summary>The transform the body follows or writes.</summary>
+    public readonly Transform Follow = follow;
+
+    /// <summary>The rigid body component of a moving body.</summary>
+    public RigidBody? Owner;
+
+    public readonly List<Collider> Colliders = new();
+    public Vector3 SyncedPosition;
+    public Quaternion SyncedRotation;
+    public int Depth;
+
+    /// <summary>Bodies joined to this one by a joint; they do not collide with it.</summary>
+    public readonly List<BodyRecord> Joined = new();
 }
