@@ -24,7 +24,7 @@ public static partial class FrameBenchmarks
     private sealed class Spinner : Component
     {
         private float _angle;
-        protected override void Update() => _angle += Time.DeltaTime;
+        protected internal override void Update() => _angle += Time.DeltaTime;
     }
 
     private sealed class SequenceHost : Component

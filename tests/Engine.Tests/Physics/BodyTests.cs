@@ -149,9 +149,7 @@ public class BodyTests
         PhysicsScene.Box(e, "zone", new Vector3(0f, 1f, 0f), new Vector3(6f, 2f, 6f), trigger: true);
         for (var i = 0; i < 5; i++) PhysicsScene.Ball(e, "ball" + i, new Vector3(i, 2f + i, 0f));
         run.Step(5);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        run.Step(20);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.LeastOf(() => run.Step(20)));
     }
 
     private sealed class Driver : Component

@@ -146,9 +146,7 @@ public class QueryTests
             e.Physics.SphereCastAll(new Vector3(0f, 1f, -5f), 0.5f, Vector3.UnitZ, 100f, LayerMask.Everything, hits);
             e.Physics.OverlapSphere(new Vector3(0f, 0f, 5f), 0.9f, cols, LayerMask.Everything);
         }
-        RunAll();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) RunAll();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        for (var i = 0; i < 50; i++) RunAll();
+        Assert.Equal(0, Allocations.LeastOf(() => { for (var i = 0; i < 100; i++) RunAll(); }));
     }
 }

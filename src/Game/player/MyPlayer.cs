@@ -1,0 +1,346 @@
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Game;
+
+/// <summary>
+/// The player character: reads the sticks and buttons, moves the capsule, turns, drives the animation
+/// parameters, layer weights and corrective bone offsets, plays footsteps, and aims.
+/// </summary>
+public sealed partial class MyPlayer : Component
+{
+    public CharacterMover? characterController;
+    public GroundDitector? groundD;
+    /// <summary>The orbit camera rig.</summary>
+    public MyCamera? camControl;
+    public AnimationController? anim;
+    /// <summary>World units per second at full stick deflection.</summary>
+    public float playerSpeed;
+    /// <summary>Aim mode; read by the camera.</summary>
+    public bool aiming;
+    /// <summary>Held by an alien's beam.</summary>
+    public bool isFocusing;
+    public bool isDead;
+    /// <summary>Looping footstep sound whose volume and pitch are driven (may be unassigned).</summary>
+    public AudioEmitter? footsteps;
+    /// <summary>x: pitch offset while running; y: pitch offset otherwise; z: footstep volume while walking.</summary>
+    public Vector3 footstepFix;
+    /// <summary>The hero's voice.</summary>
+    public AudioEmitter? vocal;
+    public AudioClip[] startComments = Array.Empty<AudioClip>();
+    public AudioClip[] attackComments = Array.Empty<AudioClip>();
+    public AudioClip[] focusComment = Array.Empty<AudioClip>();
+    /// <summary>Right-hand IK target on the gun.</summary>
+    public Transform? rightHandPos;
+    /// <summary>Yaw offset in degrees added to the aim direction when turning while aiming.</summary>
+    public float aimOffset = 10f;
+    /// <summary>Bone override used while running.</summary>
+    public RunTimeBoneUpdate? runAnimFix;
+    /// <summary>Bone override with at least five entries blended here.</summary>
+    public RunTimeBoneUpdate? animFixer;
+    /// <summary>The gun's rotating barrel.</summary>
+    public Transform? rotWheel;
+    public float maxRotW = 10f;
+    public float fireRate = 0.3f;
+    public LayerMask gunMask;
+    public Vector2 recoil = new(0.01f, 0.02f);
+    /// <summary>Origin and direction of shots; its yaw is the aim yaw.</summary>
+    public Transform? shootCenter;
+    public AudioEmitter? gunStart, gunLoop, gunEnd;
+    /// <summary>The gun model, shown only while the player can act.</summary>
+    public SceneObject? gun;
+    public ParticleEffect? muzzle;
+    public ObjectTemplate? impact, AlienImpact, waterImpact;
+    public ObjectTemplate? trail;
+    public Transform? shellPos;
+    public Vector3 shellVelocity, shellVelocityRandom;
+    /// <summary>Crosshair, shown while aiming.</summary>
+    public SceneObject? AimPoint;
+    /// <summary>Hit marker flashed when a shot hits a living alien.</summary>
+    public UiGroup? killX;
+    public bool killXstart;
+    /// <summary>Damage flash overlay.</summary>
+    public UiGroup? damRect;
+    public float health;
+    public UiImage? healthBar;
+    public SceneObject? minimap, controls;
+    /// <summary>Hint shown while the player is held by a beam.</summary>
+    public SceneObject? tutorialRot;
+    /// <summary>The death screen is requested.</summary>
+    public bool wasted;
+    public UiText? missionFailedInfo;
+    public UiGroup? effectWS;
+    public SceneObject? missionFailedWS;
+    public AudioEmitter? wastedSound;
+    public SceneObject? wastedButtons;
+
+    private bool wastedOnce;
+    private Vector3 moveDir;
+    private float _rotYvel;
+    private float inputY, inputX;
+    private float damTemp;
+    private float smoothAimY;
+
+    /// <summary>True on frames without the death screen; lets the death set-up run once per death.</summary>
+    internal bool WastedOnce => wastedOnce;
+
+    /// <summary>The move vector of the last movement step (horizontal from input, vertical from gravity, scaled).</summary>
+    public Vector3 MoveDirection => moveDir;
+
+    protected override void Start()
+    {
+        anim = GetComponent<AnimationController>();
+        characterController = GetComponent<CharacterMover>();
+        health = 100f;
+        groundD = GetComponent<GroundDitector>();
+
+        var physics = Engine.Physics;
+        int player = Layers.NameToLayer("Player"), alienBody = Layers.NameToLayer("AlienBody"), water = Layers.NameToLayer("Water");
+        physics.SetLayerCollision(player, alienBody, false);
+        physics.SetLayerCollision(water, alienBody, false);
+        physics.SetLayerCollision(player, water, false);
+
+        var i = KALDOUtility.RandomInt(SettingsKeys.StartComments, 0, startComments.Length - 1);
+        if (vocal != null && startComments.Length > 0)
+        {
+            vocal.Clip = startComments[i];
+            vocal.PlayDelayed(1f);
+        }
+    }
+
+    protected override void Update()
+    {
+        var dt = Time.DeltaTime;
+        var input = Engine.Input;
+
+        // 1. Stick smoothing: full deflection reached and released in 0.2 s.
+        inputX = Mathx.MoveTowards(inputX, input.GetAxisRaw("Horizontal"), 5f * dt);
+        inputY = Mathx.MoveTowards(inputY, input.GetAxisRaw("Vertical"), 5f * dt);
+
+        // 2. What is shown while held or dead.
+        tutorialRot?.SetActive(isFocusing);
+        gun?.SetActive(!isFocusing && !isDead);
+
+        // 3. Damage flash.
+        if (damRect != null)
+        {
+            if (health != damTemp)
+            {
+                damRect.Alpha = Mathx.Lerp(damRect.Alpha, 1f, 5f * dt);
+                damTemp = health;
+            }
+            else damRect.Alpha = Mathx.Lerp(damRect.Alpha, 0f, 5f * dt);
+        }
+
+        // 4. Acting: movement, aim, firing.
+        if (isFocusing || isDead)
+            aiming = false;
+        else
+        {
+            Movement(inputX, inputY);
+            AimState();
+            // The firing step joins here once the gun is fitted.
+        }
+
+        // 5.
+        anim?.SetBool("focus", isFocusing);
+
+        // 6. Death screen.
+        DeathScreenStep();
+
+        // 7. Footsteps.
+        FootstepStep(dt);
+    }
+
+    private void FootstepStep(float dt)
+    {
+        if (footsteps == null) return;
+        var v = characterController != null ? characterController.Velocity : Vector3.Zero;
+        var speed = new Vector3(v.X, 0f, v.Z).Length();
+        var grounded = groundD != null && groundD.isGrounded;
+        if (grounded && anim != null && anim.GetFloat("moveY") > 0f && !isDead && !isFocusing)
+        {
+            footsteps.Volume = Mathx.Lerp(footsteps.Volume, footstepFix.Z, 9f * dt);
+            footsteps.Pitch = speed + (anim.GetBool("run") ? footstepFix.X : footstepFix.Y);
+        }
+        else footsteps.Volume = Mathx.Lerp(footsteps.Volume, 0f, 9f * dt);
+    }
+
+    private bool InState(string name) => anim != null && KALDOUtility.AnimationName(anim, 0, name);
+
+    /// <summary>The movement step with the smoothed stick values.</summary>
+    public void Movement(float x, float y)
+    {
+        var dt = Time.DeltaTime;
+        var mover = characterController;
+        var a = anim;
+
+        // 1. No-input decay.
+        if (x == 0f && y == 0f)
+            moveDir = Mathx.MoveTowards(moveDir, Vector3.Zero, 5f * dt);
+
+        // 2. Aim layers.
+        if (a != null && a.LayerCount > 2)
+        {
+            a.SetLayerWeight(1, Mathx.MoveTowards(a.GetLayerWeight(1), aiming ? 1f : 0f, 8f * dt));
+            a.SetLayerWeight(2, a.GetLayerWeight(1));
+        }
+
+        // 3. Look angle from the view rig behind the hero.
+        if (a != null && shootCenter != null)
+        {
+            var r = shootCenter.Root;
+            var q = r.Position + r.Forward * -1.65f;
+            var lookPitch = Mathx.ToEuler(Mathx.LookRotation(Transform.Position - q, Vector3.UnitY)).X;
+            a.SetFloat("look", Mathx.Lerp(a.GetFloat("look"), aiming ? lookPitch : 41f, 5f * dt));
+        }
+
+        // 4. Direction from the sticks: camera-relative, or character-relative while aiming.
+        Vector3 d;
+        if (!aiming)
+        {
+            var f = shootCenter != null ? shootCenter.Forward : Transform.Forward;
+            f = new Vector3(f.X, 0f, f.Z);
+            f = f.LengthSquared() > 0f ? Vector3.Normalize(f) : Vector3.Zero;
+            var right = new Vector3(f.Z, 0f, -f.X);
+            d = right * x + f * y;
+        }
+        else d = Transform.Forward * y + Transform.Right * x;
+        moveDir = new Vector3(d.X, moveDir.Y, d.Z);
+
+        // 5. Gravity.
+        var moverGrounded = mover != null && mover.IsGrounded;
+        var probeGrounded = groundD != null && groundD.isGrounded;
+        if (!moverGrounded && !probeGrounded)
+            moveDir.Y -= 8f * dt;
+
+        // 6. Turning.
+        var horizontal = new Vector3(moveDir.X, 0f, moveDir.Z);
+        if ((horizontal != Vector3.Zero || aiming) && mover != null && mover.Enabled)
+        {
+            if (aiming)
+            {
+                smoothAimY = Mathx.Lerp(smoothAimY, 15f, 9f * dt);
+                var aimYaw = (shootCenter != null ? shootCenter.EulerAngles.Y : 0f) + aimOffset;
+                Transform.Rotation = Mathx.Nlerp(Transform.Rotation, Mathx.Euler(0f, aimYaw, 0f), smoothAimY * dt);
+            }
+            else
+            {
+                var running = a != null && a.GetBool("run");
+                Transform.Rotation = Mathx.RotateTowards(Transform.Rotation, Mathx.LookRotation(horizontal, Vector3.UnitY), (running ? 110f : 80f) * dt);
+                smoothAimY = 0f;
+            }
+        }
+
+        // 7. Stop states block horizontal movement.
+        if (a != null && a.GetCurrentStateInfo(0).IsTag("Stop"))
+        {
+            moveDir.X = 0f;
+            moveDir.Z = 0f;
+        }
+
+        // 8-9. Scale and move.
+        moveDir *= playerSpeed;
+        if (mover != null && mover.Enabled)
+            mover.Move(moveDir * dt);
+
+        // 10. Sideways blend.
+        var l = Transform.InverseTransformDirection(moveDir);
+        var lx = l.LengthSquared() > 0f ? Vector3.Normalize(l).X : 0f;
+        _rotYvel = Mathx.MoveTowards(_rotYvel, lx, 3f * dt);
+
+        // 11.
+        var m = Mathx.Clamp01(new Vector2(x, y).Length());
+
+        if (a != null)
+        {
+            // 12-14.
+            a.SetFloat("velX", Mathx.MoveTowards(a.GetFloat("velX"), _rotYvel, 8f * dt));
+            a.SetBool("run", probeGrounded && Engine.Input.GetButton("Run") && !aiming);
+            if (aiming)
+            {
+                a.SetFloat("moveY", Mathx.MoveTowards(a.GetFloat("moveY"), y, 4f * dt));
+                a.SetFloat("moveX", Mathx.MoveTowards(a.GetFloat("moveX"), x, 4f * dt));
+            }
+            else a.SetFloat("moveY", Mathx.MoveTowards(a.GetFloat("moveY"), m, 15f * dt));
+        }
+
+        // 15. The stored vertical speed is never upwards and never faster than 8.
+        moveDir.Y = Math.Clamp(moveDir.Y, -8f, 0f);
+
+        // 16. Running bone override.
+        if (runAnimFix != null)
+            runAnimFix.weight = InState("Run") && !aiming
+                ? Mathx.Lerp(runAnimFix.weight, 1f, 4f * dt)
+                : Mathx.Lerp(runAnimFix.weight, 0f, 5f * dt);
+
+        // 17. Corrective rotation weights.
+        if (animFixer != null && animFixer.behaviors.Length >= 5 && a != null)
+        {
+            var fx = animFixer.behaviors;
+            var layer1 = a.LayerCount > 1 ? a.GetLayerWeight(1) : 0f;
+            if (aiming)
+            {
+                Blend(fx[0], 0f, 7f, dt);
+                Blend(fx[1], 0f, 7f, dt);
+                Blend(fx[2], 0f, 7f, dt);
+                Blend(fx[3], layer1, 7f, dt);
+                Blend(fx[4], Mathx.Clamp01(1f - a.GetFloat("moveY")), 8f, dt);
+            }
+            else
+            {
+                var walk = InState("Walk");
+                var run = InState("Run");
+                Blend(fx[0], walk ? Mathx.Clamp01(_rotYvel) : 0f, 7f, dt);
+                Blend(fx[1], run ? Mathx.Clamp01(_rotYvel) : 0f, 7f, dt);
+                Blend(fx[2], run ? Mathx.Clamp01(-_rotYvel) : 0f, 7f, dt);
+                Blend(fx[3], layer1, 7f, dt);
+                var idle = InState("Idle");
+                Blend(fx[4], idle ? 1f : 0f, idle ? 7f : 8f, dt);
+            }
+        }
+    }
+
+    private static void Blend(RunTimeBoneUpdate.BoneInfos info, float target, float rate, float dt) =>
+        info.RotationWeight = Mathx.Lerp(info.RotationWeight, target, rate * dt);
+
+    /// <summary>The aim step: toggles aim mode, shows the crosshair and flashes the hit marker.</summary>
+    public void AimState()
+    {
+        var dt = Time.DeltaTime;
+        if (Engine.Input.GetButtonDown("Aim"))
+            aiming = !aiming;
+        AimPoint?.SetActive(aiming);
+        if (killX != null)
+        {
+            if (killXstart)
+            {
+                killX.Alpha = Mathx.Lerp(killX.Alpha, 1f, 5f * dt);
+                if (killX.Alpha > 0.95f) killXstart = false;
+            }
+            else killX.Alpha = Mathx.Lerp(killX.Alpha, 0f, 6f * dt);
+        }
+    }
+
+    /// <summary>The death-screen step of the frame update while no death screen is requested.</summary>
+    private void DeathScreenStep()
+    {
+        if (!wasted)
+        {
+            wastedOnce = true;
+            if (effectWS != null)
+                effectWS.Alpha = Mathx.MoveTowards(effectWS.Alpha, 0f, 6f * Time.UnscaledDeltaTime);
+        }
+    }
+
+    /// <summary>Pins the right hand to the gun; released at once while held by a beam.</summary>
+    protected override void IkPass(int layer)
+    {
+        if (anim == null || rightHandPos == null) return;
+        anim.SetIKPosition(IkGoal.RightHand, rightHandPos.Position);
+        anim.SetIKRotation(IkGoal.RightHand, rightHandPos.Rotation);
+        var w = isFocusing ? 0f : 1f;
+        anim.SetIKPositionWeight(IkGoal.RightHand, w);
+        anim.SetIKRotationWeight(IkGoal.RightHand, w);
+    }
+}
