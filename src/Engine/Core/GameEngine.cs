@@ -57,6 +57,9 @@ public sealed class GameEngine : IDisposable
     public AnimationSystem Animation { get; }
     public AudioSystem Audio { get; }
 
+    /// <summary>How finely the picture is drawn (render resolution, texture quality).</summary>
+    public RenderQuality Quality { get; } = new();
+
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>Exceptions caught in hooks since the engine started.</summary>

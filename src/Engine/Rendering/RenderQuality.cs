@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Corvane.Engine;
 
 /// <summary>
@@ -8,13 +6,10 @@ namespace Corvane.Engine;
 /// </summary>
 public sealed class RenderQuality
 {
-    // One record per engine instance, released with the engine.
-    private static readonly ConditionalWeakTable<GameEngine, RenderQuality> PerEngine = new();
-
     private float _renderScale = 1f;
 
     /// <summary>The render quality of <paramref name="engine"/>.</summary>
-    public static RenderQuality Of(GameEngine engine) => PerEngine.GetValue(engine, static _ => new RenderQuality());
+    public static RenderQuality Of(GameEngine engine) => engine.Quality;
 
     /// <summary>Fraction of the window size at which the 3D picture is drawn, kept in [0.1, 1].</summary>
     public float RenderScale

@@ -27,6 +27,7 @@ public static class SandboxScene
         BuildGround(engine);
         BuildProps(engine);
         BuildCrystal(engine);
+        BuildFountain(engine);
         BuildTitle(engine);
     }
 
@@ -56,6 +57,10 @@ public static class SandboxScene
             b.AddQuad(P(x, z), P(x, z + 1), P(x + 1, z + 1), P(x + 1, z), grass);
         }
         MeshRenderer.AddTo(ground, b.Build("Ground"), Color.White).CastShadows = false;
+        var floor = ground.CreateChild("Floor");
+        floor.Layer = Layers.Ground;
+        floor.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
 
         var path = engine.CreateObject("Path");
         path.Transform.Position = new Vector3(0f, 0.06f, 6f);
@@ -159,7 +164,10 @@ public static class SandboxScene
 
         var titleGroup = canvas.CreateChild("Title");
         titleGroup.AddComponent<UiRect>().Place(UiRect.Anchor.Top, new Vector2(0f, 40f), new Vector2(900f, 140f));
-        titleGroup.AddComponent<UiGroup>().Alpha = 0.95f;
+        titleGroup.AddComponent<UiGroup>().Alpha = 0f;
+        var fader = titleGroup.AddComponent<Fader>();
+        fader.FadeTimer = 2f;
+        titleGroup.AddComponent<FadeCycle>().Seconds = 4f;
 
         var title = titleGroup.CreateChild("Name");
         title.AddComponent<UiRect>().Fill();
@@ -177,6 +185,59 @@ public static class SandboxScene
         tag.FontSize = 26f;
         tag.Align = TextAlign.Center;
         tag.Color = new Color(1f, 1f, 1f, 0.9f);
+    }
+
+    /// <summary>A pool of glowing pebbles that the crystal throws out in a steady cycle.</summary>
+    private static void BuildFountain(GameEngine engine)
+    {
+        var pebbleMesh = Mesh.Sphere(0.12f, 6, 4);
+        var pebble = new ObjectTemplate("Pebble", e =>
+        {
+            var o = e.CreateObject("Pebble");
+            o.Layer = Layers.Shell;
+            MeshRenderer.AddTo(o, pebbleMesh, Color.FromHex("FFB36B")).Unlit = true;
+            o.AddComponent<SphereCollider>().Radius = 0.12f;
+            o.AddComponent<RigidBody>().Mass = 0.2f;
+            return o;
+        });
+        var pool = engine.CreateObject("Pebble pool");
+        pool.Transform.Position = new Vector3(0f, 3.4f, 4f);
+        var pooling = pool.AddComponent<InstancePoolingSystem>();
+        pooling.InstanceObject = pebble;
+        pooling.poolCount = 12;
+        pool.AddComponent<PoolLauncher>().Period = 0.4f;
+    }
+
+    /// <summary>Hands out the next pebble of the pool every period and throws it up and away.</summary>
+    private sealed class PoolLauncher : Component
+    {
+        public float Period = 0.5f;
+        private InstancePoolingSystem? _pool;
+        private int _count;
+
+        protected override void Start()
+        {
+            _pool = GetComponent<InstancePoolingSystem>();
+            ScheduleRepeating("launch", Launch, Period, Period);
+        }
+
+        private void Launch()
+        {
+            var copy = _pool?.PoolInstantiate(Transform.Position, Quaternion.Identity, null);
+            var body = copy?.GetComponent<RigidBody>();
+            if (body == null) return;
+            var a = _count++ * 2.4f;
+            body.Velocity = Vector3.Zero;
+            body.AddForce(new Vector3(MathF.Cos(a) * 2.5f, 5f, MathF.Sin(a) * 2.5f), ForceMode.VelocityChange);
+        }
+    }
+
+    /// <summary>Shows and hides the fader on its object in turn.</summary>
+    private sealed class FadeCycle : Component
+    {
+        public float Seconds = 4f;
+
+        protected override void Start() => ScheduleRepeating("cycle", () => GetComponent<Fader>()?.FadeToggle(), Seconds, Seconds);
     }
 
     /// <summary>Turns its object at a steady rate (scaled time).</summary>
