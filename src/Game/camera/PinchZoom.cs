@@ -17,10 +17,20 @@ public sealed class PinchZoom : Component
 
     protected override void Update()
     {
-        var input = Engine.Input;
-        if (camera == null || input.TouchCount != 2) return;
-        var t0 = input.Touches[0];
-        var t1 = input.Touches[1];
+        if (camera == null) return;
+        // Only fingers on the screen count: this frame's list also reports fingers that just lifted.
+        var touches = Engine.Input.Touches;
+        int first = -1, second = -1, down = 0;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            if (!touches[i].IsDown) continue;
+            if (down == 0) first = i;
+            else if (down == 1) second = i;
+            down++;
+        }
+        if (down != 2) return;
+        var t0 = touches[first];
+        var t1 = touches[second];
         var prev0 = t0.Position - t0.DeltaPosition;
         var prev1 = t1.Position - t1.DeltaPosition;
         var prevDist = Vector2.Distance(prev0, prev1);

@@ -39,6 +39,8 @@ public sealed class PlayerCameraFix : Component
     private int m_HitCount;
     private readonly Collider[] m_Overlaps = new Collider[32];
     private RayHitComparer? m_RayHitComparer;
+    // Sorting through an interface comparer makes a delegate per call; this one is made once.
+    private Comparison<RaycastHit>? m_CompareHits;
 
     /// <summary>The wanted start and end of the debug line of the last obstruction (a development aid).</summary>
     public (Vector3 From, Vector3 To)? DebugLine { get; private set; }
@@ -50,6 +52,7 @@ public sealed class PlayerCameraFix : Component
     {
         m_CurrentDist = m_OriginalDist;
         m_RayHitComparer = new RayHitComparer();
+        m_CompareHits = m_RayHitComparer.Compare;
     }
 
     protected override void LateUpdate()
@@ -85,7 +88,7 @@ public sealed class PlayerCameraFix : Component
             m_HitCount = physics.SphereCastAll(m_Ray.Origin, r, m_Ray.Direction, d + r, mask, m_Hits, TriggerQuery.Collide);
         }
 
-        Array.Sort(m_Hits, 0, m_HitCount, m_RayHitComparer);
+        m_Hits.AsSpan(0, m_HitCount).Sort(m_CompareHits!);
 
         var nearest = float.PositiveInfinity;
         var found = false;

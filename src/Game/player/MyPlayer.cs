@@ -180,10 +180,10 @@ public sealed partial class MyPlayer : Component
             moveDir = Mathx.MoveTowards(moveDir, Vector3.Zero, 5f * dt);
 
         // 2. Aim layers.
-        if (a != null && a.LayerCount > 2)
+        if (a != null && a.LayerCount > 1)
         {
             a.SetLayerWeight(1, Mathx.MoveTowards(a.GetLayerWeight(1), aiming ? 1f : 0f, 8f * dt));
-            a.SetLayerWeight(2, a.GetLayerWeight(1));
+            if (a.LayerCount > 2) a.SetLayerWeight(2, a.GetLayerWeight(1));
         }
 
         // 3. Look angle from the view rig behind the hero.

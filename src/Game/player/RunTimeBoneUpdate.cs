@@ -113,7 +113,10 @@ public sealed class RunTimeBoneUpdate : Component
             var chest = animator.GetBoneTransform(HumanBone.Chest);
             if (chest == null) return;
             var a = Mathx.ToEuler(Mathx.LookRotation(chest.Position - aimBehavior.camera.Position, Vector3.UnitY));
-            var v = new Vector3(a.X + aimBehavior.offset.X, aimBehavior.offset.Y, aimBehavior.offset.Z);
+            // The pitch is taken as a signed angle: a camera below the chest looks up (350 is −10), and a weight
+            // below 1 must scale those −10 degrees, not 350.
+            var pitch = a.X > 180f ? a.X - 360f : a.X;
+            var v = new Vector3(pitch + aimBehavior.offset.X, aimBehavior.offset.Y, aimBehavior.offset.Z);
             chest.EulerAngles += v * aimBehavior.weight;
         }
     }

@@ -1,0 +1,222 @@
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Game.Tests;
+
+public class ClipProtectionTests
+{
+    /// <summary>A pivot at (0, 1, 0) looking along +Z with its camera behind it, wanted 3 m back, probing the scenery layer.</summary>
+    private sealed class Probe
+    {
+        public readonly GameEngine Engine;
+        public readonly FrameStepper Run;
+        public readonly PlayerCameraFix Fix;
+        public readonly Transform Camera;
+
+        public Probe(float wanted = 3f)
+        {
+            (Engine, Run) = GameTestEngine.Create();
+            var pivot = Engine.CreateObject("Pivot");
+            pivot.Transform.Position = new Vector3(0f, 1f, 0f);
+            Camera = Engine.CreateObject("Camera", pivot.Transform).Transform;
+            Fix = pivot.AddComponent(new PlayerCameraFix
+            {
+                m_Pivot = pivot.Transform,
+                m_Cam = Camera,
+                m_OriginalDist = wanted,
+                mask = LayerMask.Of(Layers.Scenery),
+            });
+        }
+
+        public float Distance => -Camera.LocalPosition.Z;
+
+        /// <summary>A wall across the probe whose near face is <paramref name="depth"/> behind the pivot.</summary>
+        public SceneObject Wall(float depth, bool trigger = false, int layer = Layers.Scenery) =>
+            Box(new Vector3(0f, 1f, -depth - 0.1f), new Vector3(4f, 4f, 0.2f), trigger, layer);
+
+        public SceneObject Box(Vector3 center, Vector3 size, bool trigger = false, int layer = Layers.Scenery)
+        {
+            var o = Engine.CreateObject("Box");
+            o.Layer = layer;
+            o.Transform.Position = center;
+            o.AddComponent(new BoxCollider { Size = size, IsTrigger = trigger });
+            return o;
+        }
+    }
+
+    private static float Spring(float current, float target, ref float velocity, float smoothTime, float dt)
+    {
+        var omega = 2f / smoothTime;
+        var x = omega * dt;
+        var decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        var temp = (velocity + omega * change) * dt;
+        velocity = (velocity - omega * temp) * decay;
+        var result = target + (change + temp) * decay;
+        if (target - current > 0f == result > target)
+        {
+            velocity = 0f;
+            return target;
+        }
+        return result;
+    }
+
+    [Fact]
+    public void Wall_PullsTheCameraInQuickly_AndClearSurroundingsLetItBackOutSlowly()
+    {
+        var p = new Probe();
+        p.Run.Step();
+        Assert.False(p.Fix.protecting);
+        Assert.Equal(3f, p.Distance);
+
+        var wall = p.Wall(1.5f);
+        var dt = p.Run.FrameTime;
+        var expected = 3f;
+        var velocity = 0f;
+        for (var i = 0; i < 30; i++)
+        {
+            p.Run.Step();
+            expected = Spring(expected, 1.5f, ref velocity, 0.05f, dt);
+            Assert.True(p.Fix.protecting);
+            Assert.Equal(expected, p.Distance, 3);
+        }
+        Assert.Equal(1.5f, p.Distance, 3);
+
+        wall.SetActive(false);
+        expected = p.Distance;
+        velocity = 0f;
+        for (var i = 0; i < 120; i++)
+        {
+            p.Run.Step();
+            expected = Spring(expected, 3f, ref velocity, 0.4f, dt);
+            Assert.False(p.Fix.protecting);
+            Assert.Equal(expected, p.Distance, 3);
+        }
+        Assert.InRange(p.Distance, 2.95f, 3f);
+    }
+
+    [Theory]
+    [InlineData(2f, 2f)]
+    [InlineData(0.3f, 0.5f)] // never closer than closestDistance
+    public void Wall_PlacesTheCameraAtItsDepth_ButNotCloserThanHalfAMetre(float depth, float placed)
+    {
+        var p = new Probe();
+        p.Wall(depth);
+        p.Run.StepSeconds(1f);
+        Assert.True(p.Fix.protecting);
+        Assert.Equal(placed, p.Distance, 3);
+    }
+
+    [Fact]
+    public void HitBesideTheAxis_GivesItsDepthBehindThePivot_NotTheSlantDistance()
+    {
+        var p = new Probe();
+        p.Box(new Vector3(0.12f, 1f, -2.1f), new Vector3(0.1f, 2f, 0.2f)); // a post just off the axis, near face 2 m back
+        p.Run.StepSeconds(1f);
+        Assert.True(p.Fix.protecting);
+        Assert.Equal(2f, p.Distance, 2);
+    }
+
+    [Theory]
+    [InlineData(true, "Player", true, false)]    // the player's own body never pushes
+    [InlineData(false, "Player", false, true)]  // without a body the collider counts, whatever its tag
+    [InlineData(true, "Untagged", true, true)]
+    public void PlayerTaggedBodies_NeverObstruct(bool withBody, string tag, bool tagOnBody, bool obstructs)
+    {
+        var p = new Probe();
+        var owner = p.Engine.CreateObject("Body");
+        owner.Layer = Layers.Scenery;
+        owner.Transform.Position = new Vector3(0f, 1f, -1.6f);
+        if (withBody) owner.AddComponent(new RigidBody { IsKinematic = true });
+        var part = p.Engine.CreateObject("Part", owner.Transform);
+        part.Layer = Layers.Scenery;
+        part.Tag = tagOnBody ? "Untagged" : tag;
+        owner.Tag = tagOnBody ? tag : "Untagged";
+        part.AddComponent(new BoxCollider { Size = new Vector3(1f, 2f, 0.2f) });
+        p.Run.StepSeconds(1f);
+        Assert.Equal(obstructs, p.Fix.protecting);
+        Assert.Equal(obstructs ? 1.5f : 3f, p.Distance, 2);
+    }
+
+    [Fact]
+    public void Triggers_NeverCount_NotEvenAtTheStart()
+    {
+        var p = new Probe();
+        p.Wall(1.5f, trigger: true);
+        p.Box(new Vector3(0f, 1f, 0.1f), new Vector3(1f, 1f, 1f), trigger: true); // around the start sphere
+        p.Wall(2.8f); // seen only by the full sphere sweep, so the start must count as clear
+        p.Run.StepSeconds(1f);
+        Assert.True(p.Fix.protecting);
+        Assert.Equal(2.8f, p.Distance, 2);
+    }
+
+    [Fact]
+    public void EmptyMask_FindsNothing()
+    {
+        var p = new Probe();
+        p.Fix.mask = LayerMask.Nothing;
+        p.Wall(1.5f);
+        p.Box(new Vector3(0f, 1f, 0.1f), new Vector3(1f, 1f, 1f));
+        p.Run.StepSeconds(1f);
+        Assert.False(p.Fix.protecting);
+        Assert.Equal(3f, p.Distance);
+    }
+
+    [Fact]
+    public void WallsOnOtherLayers_AreNotProbed()
+    {
+        var p = new Probe();
+        p.Wall(1.5f, layer: Layers.Ground);
+        p.Run.StepSeconds(1f);
+        Assert.False(p.Fix.protecting);
+        Assert.Equal(3f, p.Distance);
+    }
+
+    [Theory]
+    [InlineData(false, 2f, 2f)]
+    [InlineData(true, 2f, 2f)]
+    [InlineData(false, 2.8f, 2.8f)]
+    [InlineData(true, 2.8f, 3f)] // the thin ray starts 2r ahead and is D − r long: it reaches only 2.7 m back
+    public void StartSphereTouchingScenery_SwitchesToAThinRayFromFurtherAhead(bool touching, float wallDepth, float placed)
+    {
+        var p = new Probe();
+        if (touching) p.Box(new Vector3(0.25f, 1f, 0.1f), new Vector3(0.4f, 0.4f, 0.2f)); // touches the start sphere, clear of the axis
+        p.Wall(wallDepth);
+        p.Run.StepSeconds(1f);
+        Assert.Equal(placed < 3f, p.Fix.protecting);
+        Assert.Equal(placed, p.Distance, 2);
+    }
+
+    [Theory]
+    [InlineData(0.3f, true, 0.5f, 0.5f)]  // smoothed towards 0.2, below closestDistance: 0.5, further out than wanted
+    [InlineData(0.6f, false, 0.3f, 0.5f)] // smoothed from 0.6, above the wanted 0.3: snapped in to 0.3 at once;
+                                          // from there the smoothed value (0.3) is below 0.5 and is placed at 0.5
+    public void WantedDistanceBelowClosestDistance_ClampsAfterSmoothing(float startDistance, bool wall, float first, float later)
+    {
+        var p = new Probe(startDistance);
+        if (wall) p.Wall(0.2f);
+        p.Run.Step(); // starts with the first wanted distance
+        p.Fix.m_OriginalDist = 0.3f;
+        p.Run.Step();
+        Assert.Equal(first, p.Distance, 4);
+        p.Run.StepSeconds(0.5f);
+        Assert.Equal(later, p.Distance, 4);
+    }
+
+    [Fact]
+    public void HitComparer_OrdersByDistance_AndTakesOnlyHits()
+    {
+        var p = new Probe();
+        p.Wall(1f);
+        p.Wall(2f);
+        p.Run.Step();
+        var hits = new RaycastHit[4];
+        var n = p.Engine.Physics.RaycastAll(new Vector3(0f, 1f, 0f), -Vector3.UnitZ, 10f, LayerMask.Of(Layers.Scenery), hits);
+        Assert.Equal(2, n);
+        var cmp = new PlayerCameraFix.RayHitComparer();
+        Assert.True(cmp.Compare(hits[0], hits[1]) < 0);
+        Assert.True(cmp.Compare((object)hits[1], (object)hits[0]) > 0);
+        Assert.Equal(0, cmp.Compare(hits[0], hits[0]));
+        Assert.Throws<ArgumentException>(() => cmp.Compare((object)hits[0], "wall"));
+    }
+}
