@@ -247,7 +247,7 @@ public sealed class BattleArea
         Watchtower(TowerSite);
 
         Mesh[] stones = [ContentShapes.Stone("Stone A", _seed + 11), ContentShapes.Stone("Stone B", _seed + 12, 0.36f, 6, 4), ContentShapes.Stone("Stone C", _seed + 13, 0.22f, 8, 5)];
-        Color[] stoneColors = [Color.FromHex("8C8A82"), Color.FromHex("7D7A72"), Color.FromHex("9A968B")];
+        Color[] stoneColors = [Color.FromHex("7E7C75"), Color.FromHex("716E67"), Color.FromHex("86837A")];
         var placed = 0;
         for (var tries = 0; placed < 46 && tries < 400; tries++)
         {
@@ -405,7 +405,7 @@ public sealed class BattleArea
     {
         var wood = Color.FromHex("A4743F");
         Color[] barrels = [Color.FromHex("8B3A2A"), Color.FromHex("3E5A6B"), Color.FromHex("5F6B3A")];
-        var sand = Color.FromHex("B8A57C");
+        var sand = Color.FromHex("9E8D69");
         for (var r = 0; r < RuinSites.Length; r++)
         {
             var site = RuinSites[r];
@@ -590,7 +590,7 @@ public sealed class BattleArea
     private bool Free(Vector3 p, float clearance)
     {
         var flat = new Vector2(p.X, p.Z);
-        if (Vector2.Distance(flat, new Vector2(PlayerStart.X, PlayerStart.Z)) < 7f) return false;
+        if (Vector2.Distance(flat, new Vector2(PlayerStart.X, PlayerStart.Z)) < 12f + clearance) return false;
         if (MathF.Abs(p.X) > GroundSize / 2f - 3f || MathF.Abs(p.Z) > GroundSize / 2f - 3f) return false;
         for (var i = 0; i < _obstacles.Count; i++)
         {

@@ -15,7 +15,7 @@ public static class HeroAnimation
     public static readonly Vector3 GunCarryPosition = new(0.15f, -0.19f, 0.24f);
 
     /// <summary>Where the gun holder sits while aiming (raised to the chest).</summary>
-    public static readonly Vector3 GunAimPosition = new(0.16f, -0.04f, 0.3f);
+    public static readonly Vector3 GunAimPosition = new(0.22f, -0.05f, 0.3f);
 
     private static readonly Vector3 HipsRest = new(0f, 0.95f, 0f);
 
@@ -104,7 +104,7 @@ public static class HeroAnimation
         new() { Bone = RunTimeBoneUpdate.bone.Spine, RotationOffset = new Vector3(0f, 0f, -7f) },
         new() { Bone = RunTimeBoneUpdate.bone.Spine, RotationOffset = new Vector3(0f, 0f, -13f) },
         new() { Bone = RunTimeBoneUpdate.bone.Spine, RotationOffset = new Vector3(0f, 0f, 13f) },
-        new() { Bone = RunTimeBoneUpdate.bone.Chest, RotationOffset = new Vector3(2f, -10f, 0f) },
+        new() { Bone = RunTimeBoneUpdate.bone.Chest, RotationOffset = new Vector3(2f, -5f, 0f) },
         new() { Bone = RunTimeBoneUpdate.bone.RightUpperLeg, RotationOffset = new Vector3(-3f, 0f, 7f) },
     ];
 
@@ -237,7 +237,7 @@ public static class HeroAnimation
         return new Pose
             {
                 GunPosition = GunAimPosition + new Vector3(0f, bob * b, 0f),
-                GunRotation = new Vector3(0.6f * b, 0f, 0f),
+                GunRotation = new Vector3(0.6f * b, -5f, 0f),
             }
             .Set(HumanBone.Spine, 5f + 3f * forward + 1f * b, 0f, -3f * sideways)
             .Set(HumanBone.Chest, 2f, 0f, -2f * sideways)
