@@ -10,6 +10,7 @@ public static class GameSetup
     public static void Register(GameEngine engine)
     {
         engine.Scenes.Register("Sandbox", SandboxScene.Build);
+        engine.Scenes.Register("Survival", SurvivalScene.Build);
     }
 
     /// <summary>

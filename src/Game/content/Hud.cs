@@ -1,0 +1,204 @@
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Game.Content;
+
+/// <summary>
+/// The play scene's HUD: crosshair, hit marker, damage flash, health bar, minimap frame, control hints, the
+/// escape hint shown while held, the mission line, and the pieces of the death screen. Building it wires
+/// every HUD field of the player.
+/// </summary>
+public sealed class Hud
+{
+    private Hud(SceneObject canvas) => Canvas = canvas;
+
+    public SceneObject Canvas { get; }
+
+    /// <summary>The mission prompt line at the top (rich text; empty at start).</summary>
+    public UiText MissionText { get; private set; } = null!;
+
+    /// <summary>Kill counters at the top right (latest and best), empty until the spawner fills them.</summary>
+    public UiText KillsText { get; private set; } = null!;
+
+    private static readonly Color Panel = new(0.06f, 0.07f, 0.06f, 0.55f);
+    private static readonly Color Red = Color.FromHex("E72F22");
+
+    /// <summary>Builds the HUD and assigns it to <paramref name="player"/>; the minimap shows <paramref name="area"/> from above.</summary>
+    public static Hud Build(GameEngine engine, MyPlayer player, BattleArea area)
+    {
+        var canvas = engine.CreateObject("HUD");
+        canvas.Layer = Layers.UI;
+        canvas.AddComponent<UiCanvas>();
+        canvas.AddComponent<UiRect>().Fill();
+        var hud = new Hud(canvas);
+
+        // Damage flash under everything else.
+        var dam = Element(canvas, "DamageFlash", r => r.Fill());
+        dam.AddComponent<UiImage>().Picture = Vignette(Red);
+        player.damRect = Group(dam, 0f);
+
+        var aim = Element(canvas, "AimPoint", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(40f, 40f)));
+        aim.AddComponent<UiImage>().Picture = Crosshair();
+        aim.SetActive(false);
+        player.AimPoint = aim;
+
+        var kill = Element(canvas, "KillX", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(46f, 46f)));
+        kill.AddComponent<UiImage>().Picture = Cross(Red);
+        player.killX = Group(kill, 0f);
+
+        BuildHealth(canvas, player);
+        player.minimap = BuildMinimap(canvas, area);
+        player.controls = BuildControls(canvas);
+
+        var tutorial = Element(canvas, "TutorialRot", r => r.Place(UiRect.Anchor.Center, new Vector2(0f, 150f), new Vector2(700f, 60f)));
+        var hint = tutorial.AddComponent<UiText>();
+        hint.Text = "Tap A and D to escape!";
+        hint.FontSize = 38f;
+        hint.Bold = true;
+        hint.Align = TextAlign.Center;
+        hint.VerticalAlign = TextVerticalAlign.Middle;
+        hint.Color = Color.FromHex("FFDE17");
+        tutorial.SetActive(false);
+        player.tutorialRot = tutorial;
+
+        var mission = Element(canvas, "MissionText", r => r.Place(UiRect.Anchor.Top, new Vector2(0f, 70f), new Vector2(900f, 50f)));
+        hud.MissionText = mission.AddComponent<UiText>();
+        hud.MissionText.FontSize = 34f;
+        hud.MissionText.Bold = true;
+        hud.MissionText.Align = TextAlign.Center;
+
+        var kills = Element(canvas, "Kills", r => r.Place(UiRect.Anchor.TopLeft, new Vector2(28f, 72f), new Vector2(300f, 30f)));
+        hud.KillsText = kills.AddComponent<UiText>();
+        hud.KillsText.FontSize = 20f;
+
+        BuildDeathScreen(canvas, player);
+        return hud;
+    }
+
+    private static SceneObject Element(SceneObject parent, string name, Action<UiRect> place)
+    {
+        var o = parent.CreateChild(name);
+        o.Layer = Layers.UI;
+        place(o.AddComponent<UiRect>());
+        return o;
+    }
+
+    private static UiGroup Group(SceneObject o, float alpha)
+    {
+        var g = o.AddComponent<UiGroup>();
+        g.Alpha = alpha;
+        return g;
+    }
+
+    private static UiText Label(SceneObject parent, string name, string text, float size, Action<UiRect> place, TextAlign align = TextAlign.Left)
+    {
+        var t = Element(parent, name, place).AddComponent<UiText>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Align = align;
+        t.VerticalAlign = TextVerticalAlign.Middle;
+        return t;
+    }
+
+    private static void BuildHealth(SceneObject canvas, MyPlayer player)
+    {
+        var frame = Element(canvas, "Health", r => r.Place(UiRect.Anchor.TopLeft, new Vector2(24f, 24f), new Vector2(300f, 40f)));
+        frame.AddComponent<UiImage>().Color = Panel;
+        Label(frame, "HealthLabel", "HEALTH", 16f, r => r.Place(UiRect.Anchor.Left, new Vector2(12f, 0f), new Vector2(80f, 30f))).Bold = true;
+        var back = Element(frame, "HealthBack", r => r.Place(UiRect.Anchor.Left, new Vector2(92f, 0f), new Vector2(196f, 16f)));
+        back.AddComponent<UiImage>().Color = new Color(0.25f, 0.05f, 0.04f, 0.9f);
+        var bar = Element(back, "HealthBar", r => r.Fill());
+        var fill = bar.AddComponent<UiImage>();
+        fill.Color = Color.FromHex("8FD14F");
+        fill.FillAmount = 1f;
+        player.healthBar = fill;
+    }
+
+    private static SceneObject BuildMinimap(SceneObject canvas, BattleArea area)
+    {
+        var map = Element(canvas, "Minimap", r => r.Place(UiRect.Anchor.TopRight, new Vector2(-24f, 24f), new Vector2(170f, 170f)));
+        map.AddComponent<UiImage>().Color = new Color(0.9f, 0.9f, 0.85f, 0.85f);
+        var ground = Element(map, "Map", r => r.Fill(4f));
+        ground.AddComponent<UiImage>().Picture = MapPicture(area, 96);
+        var you = Element(map, "You", r => r.Place(UiRect.Anchor.Center, new Vector2(0f, 170f * 10f / BattleArea.GroundSize), new Vector2(10f, 10f)));
+        you.AddComponent<UiImage>().Picture = Dot(Color.FromHex("FFDE17"));
+        Label(map, "North", "N", 16f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, 4f), new Vector2(30f, 20f)), TextAlign.Center).Bold = true;
+        return map;
+    }
+
+    private static SceneObject BuildControls(SceneObject canvas)
+    {
+        var controls = Element(canvas, "Controls", r => r.Place(UiRect.Anchor.BottomLeft, new Vector2(24f, -24f), new Vector2(560f, 34f)));
+        controls.AddComponent<UiImage>().Color = Panel;
+        var hints = Label(controls, "Hints", "WASD move   SHIFT run   RMB aim   LMB fire   C camera", 17f, r => r.Fill(10f));
+        hints.Color = new Color(1f, 1f, 1f, 0.85f);
+        return controls;
+    }
+
+    private static void BuildDeathScreen(SceneObject canvas, MyPlayer player)
+    {
+        var overlay = Element(canvas, "WastedEffect", r => r.Fill());
+        overlay.AddComponent<UiImage>().Picture = Vignette(new Color(0f, 0f, 0f, 1f), 0.35f);
+        player.effectWS = Group(overlay, 0f);
+
+        var panel = Element(canvas, "MissionFailed", r => r.Place(UiRect.Anchor.Center, new Vector2(0f, -40f), new Vector2(900f, 220f)));
+        var wasted = Label(panel, "Wasted", "WASTED", 96f, r => r.Place(UiRect.Anchor.Top, Vector2.Zero, new Vector2(900f, 120f)), TextAlign.Center);
+        wasted.Bold = true;
+        wasted.Color = Red;
+        var info = Label(panel, "MissionFailedInfo", string.Empty, 28f, r => r.Place(UiRect.Anchor.Bottom, new Vector2(0f, -30f), new Vector2(900f, 60f)), TextAlign.Center);
+        player.missionFailedInfo = info;
+        panel.SetActive(false);
+        player.missionFailedWS = panel;
+
+        var buttons = Element(canvas, "WastedButtons", r => r.Place(UiRect.Anchor.Center, new Vector2(0f, 150f), new Vector2(520f, 64f)));
+        foreach (var (name, text, x) in new[] { ("Respawn", "RESPAWN  [R]", -135f), ("Retry", "RETRY  [ENTER]", 135f) })
+        {
+            var b = Element(buttons, name, r => r.Place(UiRect.Anchor.Center, new Vector2(x, 0f), new Vector2(250f, 60f)));
+            b.AddComponent<UiImage>().Color = new Color(0.1f, 0.1f, 0.1f, 0.8f);
+            Label(b, "Label", text, 24f, r => r.Fill(), TextAlign.Center).Bold = true;
+        }
+        buttons.SetActive(false);
+        player.wastedButtons = buttons;
+    }
+
+    // ---- pictures ----
+
+    private static UiPicture Crosshair() => new UiPicture(64, 64).Paint((u, v) =>
+    {
+        var d = Vector2.Distance(new Vector2(u, v), new Vector2(0.5f));
+        var ring = MathF.Abs(d - 0.3f) < 0.035f && (MathF.Abs(u - 0.5f) > 0.1f && MathF.Abs(v - 0.5f) > 0.1f);
+        var dot = d < 0.05f;
+        var tick = (MathF.Abs(u - 0.5f) < 0.025f && MathF.Abs(v - 0.5f) is > 0.18f and < 0.42f) ||
+                   (MathF.Abs(v - 0.5f) < 0.025f && MathF.Abs(u - 0.5f) is > 0.18f and < 0.42f);
+        return dot || tick || ring ? new Color(1f, 1f, 1f, 0.9f) : Color.Clear;
+    });
+
+    private static UiPicture Cross(Color color) => new UiPicture(64, 64).Paint((u, v) =>
+    {
+        var a = MathF.Abs(u - v);
+        var b = MathF.Abs(u + v - 1f);
+        var edge = MathF.Max(MathF.Abs(u - 0.5f), MathF.Abs(v - 0.5f));
+        return (a < 0.07f || b < 0.07f) && edge is > 0.12f and < 0.46f ? color : Color.Clear;
+    });
+
+    private static UiPicture Dot(Color color) => new UiPicture(16, 16).Paint((u, v) =>
+        Vector2.Distance(new Vector2(u, v), new Vector2(0.5f)) < 0.45f ? color : Color.Clear);
+
+    private static UiPicture Vignette(Color color, float inner = 0.25f) => new UiPicture(64, 36).Paint((u, v) =>
+    {
+        var d = Vector2.Distance(new Vector2(u, v), new Vector2(0.5f)) / 0.7071f;
+        var a = Mathx.Clamp01((d - inner) / (1f - inner));
+        return color.WithAlpha(color.A * (0.25f + 0.75f * a * a));
+    });
+
+    private static UiPicture MapPicture(BattleArea area, int size) => new UiPicture(size, size).Paint((u, v) =>
+    {
+        var x = (u - 0.5f) * BattleArea.GroundSize;
+        var z = (0.5f - v) * BattleArea.GroundSize;
+        var h = area.HeightAt(x, z);
+        if (h < area.WaterLevel) return Color.FromHex("4A86A8");
+        var inner = MathF.Max(MathF.Abs(x), MathF.Abs(z)) < BattleArea.InnerSize / 2f;
+        var c = Color.Lerp(Color.FromHex("5E8138"), Color.FromHex("8C8A78"), h / 10f);
+        return inner ? c : (c * 0.7f) with { A = 1f };
+    });
+}
