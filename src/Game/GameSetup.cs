@@ -11,6 +11,7 @@ public static class GameSetup
     {
         engine.Scenes.Register("Sandbox", SandboxScene.Build);
         engine.Scenes.Register("Survival", SurvivalScene.Build);
+        engine.Scenes.Register("CameraYard", CameraYardScene.Build);
     }
 
     /// <summary>
