@@ -7,6 +7,8 @@ public static partial class FrameBenchmarks
     static partial void RegisterAll()
     {
         Add("engine-overhead", EngineOverhead);
+        Add("survival-bot", () => GameScene("Survival", bot: true));
+        Add("camera-yard-bot", () => GameScene("CameraYard", bot: true));
     }
 
     /// <summary>10,000 components with a trivial frame update and 1,000 running timed sequences.</summary>
@@ -18,6 +20,16 @@ public static partial class FrameBenchmarks
         var host = e.CreateObject("host").AddComponent<SequenceHost>();
         for (var i = 0; i < 1_000; i++)
             host.StartSequence(SequenceHost.Loop(i));
+        return e;
+    }
+
+    /// <summary>A real scene of the game, optionally played by the scripted bot.</summary>
+    private static GameEngine GameScene(string scene, bool bot)
+    {
+        var e = new GameEngine(new EngineOptions { Seed = 7, LogToConsole = false });
+        Corvane.Game.GameSetup.Register(e);
+        if (bot) e.Input.AddSource(new Corvane.Game.PlayerBot());
+        e.Scenes.LoadNow(scene);
         return e;
     }
 
