@@ -26,9 +26,10 @@ public sealed class OnScreenControls
         AddButton("Shoot", "SHOOT", ScreenAnchor.BottomRight, new Vector2(0.2f, 0.24f), 0.12f);
         AddButton("Aim", "AIM", ScreenAnchor.BottomRight, new Vector2(0.46f, 0.14f), 0.085f);
         AddButton("Run", "RUN", ScreenAnchor.BottomRight, new Vector2(0.2f, 0.5f), 0.075f);
-        AddButton("Cam", "CAM", ScreenAnchor.TopRight, new Vector2(0.1f, 0.1f), 0.06f);
-        AddButton("Respawn", "RESPAWN", ScreenAnchor.Center, new Vector2(-0.2f, -0.2f), 0.1f);
-        AddButton("Retry", "RETRY", ScreenAnchor.Center, new Vector2(0.2f, -0.2f), 0.1f);
+        AddButton("Cam", "CAM", ScreenAnchor.BottomRight, new Vector2(0.44f, 0.42f), 0.06f);
+        // The death screen's buttons appear only while the game shows them.
+        AddButton("Respawn", "RESPAWN", ScreenAnchor.Center, new Vector2(-0.2f, -0.2f), 0.1f).Visible = false;
+        AddButton("Retry", "RETRY", ScreenAnchor.Center, new Vector2(0.2f, -0.2f), 0.1f).Visible = false;
     }
 
     /// <summary>On or off regardless of platform; none follows the platform (on when mobile).</summary>

@@ -159,6 +159,7 @@ public sealed class Hud
         }
         buttons.SetActive(false);
         player.wastedButtons = buttons;
+        canvas.AddComponent(new TouchButtonsFollow { shown = buttons });
     }
 
     // ---- pictures ----
