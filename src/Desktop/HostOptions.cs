@@ -18,7 +18,7 @@ public sealed class HostOptions
 {
     public const string Usage = """
         Usage: Corvane [options]
-          --scene NAME          scene to start in (default Sandbox)
+          --scene NAME          scene to start in (default Survival)
           --frames N            quit after N frames
           --screenshot FILE     save a PNG of the last frame (needs a window)
           --size WxH            window size (default 1280x720); the window can be resized
@@ -37,7 +37,7 @@ public sealed class HostOptions
           --help                show this help
         """;
 
-    public string Scene { get; private set; } = "Sandbox";
+    public string Scene { get; private set; } = "Survival";
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public int Width { get; private set; } = 1280;

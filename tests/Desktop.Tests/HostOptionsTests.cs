@@ -5,10 +5,10 @@ namespace Corvane.Desktop.Tests;
 public class HostOptionsTests
 {
     [Fact]
-    public void Defaults_StartTheSandboxInA1280By720Window()
+    public void Defaults_StartTheBattleInA1280By720Window()
     {
         var o = HostOptions.Parse([]);
-        Assert.Equal("Sandbox", o.Scene);
+        Assert.Equal("Survival", o.Scene);
         Assert.Equal((1280, 720), (o.Width, o.Height));
         Assert.Null(o.Frames);
         Assert.Null(o.SettingsPath);
@@ -69,7 +69,7 @@ public class HostOptionsTests
     public void Run_WithAnUnknownScene_NamesTheKnownOnes()
     {
         var err = new StringWriter();
-        Assert.Equal(2, GameHost.Run(["--headless", "--scene", "Nowhere", "--frames", "1"], _ => null, TextWriter.Null, err));
+        Assert.Equal(2, GameHost.Run(["--headless", "--scene", "Nowhere", "--frames", "1", "--settings", TempFile("settings"), "--log", TempFile("log")], _ => null, TextWriter.Null, err));
         Assert.Contains("Sandbox", err.ToString());
     }
 
@@ -78,7 +78,12 @@ public class HostOptionsTests
     {
         var output = new StringWriter();
         var botSteps = 0;
-        var code = GameHost.Run(["--headless", "--frames", "40", "--stats", "--bot", "--seed", "3"], _ => () => botSteps++, output, TextWriter.Null);
+        var settings = Path.Combine(Path.GetTempPath(), $"corvane-run-{Guid.NewGuid():N}.settings");
+        var log = Path.ChangeExtension(settings, ".log");
+        var code = GameHost.Run(["--headless", "--scene", "Sandbox", "--frames", "40", "--stats", "--bot", "--seed", "3", "--settings", settings, "--log", log],
+            _ => () => botSteps++, output, TextWriter.Null);
+        File.Delete(settings);
+        File.Delete(log);
         Assert.Equal(0, code);
         Assert.Equal(40, botSteps);
         var line = output.ToString().Trim();
@@ -102,7 +107,7 @@ public class HostOptionsTests
     public void Run_WithHookErrors_FinishesItsFrames_AndExitsWith1()
     {
         var output = new StringWriter();
-        var code = GameHost.Run(["--headless", "--scene", "Broken", "--frames", "5", "--stats"], _ => null, output, TextWriter.Null,
+        var code = GameHost.Run(["--headless", "--scene", "Broken", "--frames", "5", "--stats", "--settings", TempFile("settings"), "--log", TempFile("log")], _ => null, output, TextWriter.Null,
             e => e.Scenes.Register("Broken", en => { en.CreateObject("Faulty").AddComponent<Faulty>(); }));
         Assert.Equal(1, code);
         Assert.Contains("\"frames\":5,", output.ToString());
@@ -116,4 +121,7 @@ public class HostOptionsTests
         Assert.Equal(0, GameHost.Run(["--help"], _ => null, output, TextWriter.Null));
         Assert.Contains("--screenshot FILE", output.ToString());
     }
+
+    /// <summary>A path in the temporary folder, so runs never touch the user's own settings and log.</summary>
+    private static string TempFile(string extension) => Path.Combine(Path.GetTempPath(), $"corvane-test-{Guid.NewGuid():N}.{extension}");
 }
