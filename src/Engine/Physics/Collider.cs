@@ -26,24 +26,14 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set
-        {
-            if (_isTrigger == value) return;
-            _isTrigger = value;
-            ShapeChanged();
-        }
+        set => SetShapeValue(ref _isTrigger, value);
     }
 
     /// <summary>Centre of the shape in the object's space.</summary>
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            if (_center == value) return;
-            _center = value;
-            ShapeChanged();
-        }
+        set => SetShapeValue(ref _center, value);
     }
 
     /// <summary>The rigid body this collider moves with (on its own object or a parent), or none for a static collider.</summary>
@@ -62,6 +52,14 @@ public abstract class Collider : Component
     private protected void ShapeChanged()
     {
         if (Record != null) Engine.Physics.RebuildCollider(this);
+    }
+
+    /// <summary>Writes a shape value and remakes the shape when the value really changed.</summary>
+    private protected void SetShapeValue<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        ShapeChanged();
     }
 
     internal virtual RigidBody? FindBody()
