@@ -92,6 +92,8 @@ public sealed class AnimationClip : Motion
         return f * length;
     }
 
+    internal override void AddClips(List<AnimationClip> into) => into.Add(this);
+
     internal override void Collect(AnimationController controller, float weight, float normalizedTime, List<ClipWeight> into)
     {
         if (weight > 0f) into.Add(new ClipWeight(this, weight, normalizedTime));

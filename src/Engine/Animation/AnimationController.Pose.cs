@@ -30,6 +30,16 @@ public sealed partial class AnimationController
             if (!_boundByHand[i]) _bones[i] = root.FindDeep(((HumanBone)i).ToString());
             if (_bones[i] is { } t) AddChannel(t);
         }
+        // Find every clip's bones and every mask now, so that the first frame a layer or state plays allocates nothing.
+        var clips = new List<AnimationClip>();
+        for (var l = 0; l < _layers.Count; l++)
+        {
+            var layer = _layers[l];
+            if (layer.Mask != null) layer.ResolvedMask ??= layer.Mask.Resolve(this);
+            var states = layer.States;
+            for (var s = 0; s < states.Count; s++) states[s].Motion?.AddClips(clips);
+        }
+        for (var c = 0; c < clips.Count; c++) ChannelsOf(clips[c]);
     }
 
     private int AddChannel(Transform t)

@@ -50,6 +50,11 @@ public sealed class BlendTree1D(string parameter) : Motion
         f = span > 0f ? (value - _thresholds[a]) / span : 0f;
     }
 
+    internal override void AddClips(List<AnimationClip> into)
+    {
+        for (var i = 0; i < _motions.Count; i++) _motions[i].AddClips(into);
+    }
+
     internal override void Collect(AnimationController controller, float weight, float normalizedTime, List<ClipWeight> into)
     {
         if (_motions.Count == 0 || weight <= 0f) return;

@@ -52,6 +52,11 @@ public sealed class BlendTree2D(string parameterX, string parameterY) : Motion
 
     private Vector2 Point(AnimationController c) => new(c.ReadFloat(ParameterX), c.ReadFloat(ParameterY));
 
+    internal override void AddClips(List<AnimationClip> into)
+    {
+        for (var i = 0; i < _motions.Count; i++) _motions[i].AddClips(into);
+    }
+
     internal override void Collect(AnimationController controller, float weight, float normalizedTime, List<ClipWeight> into)
     {
         var n = _motions.Count;

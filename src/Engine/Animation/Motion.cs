@@ -8,6 +8,9 @@ public abstract class Motion
 
     /// <summary>Seconds of one pass with the controller's current parameters.</summary>
     internal abstract float LengthFor(AnimationController controller);
+
+    /// <summary>Every clip this motion can play, however its parameters stand.</summary>
+    internal abstract void AddClips(List<AnimationClip> into);
 }
 
 /// <summary>One clip to sample, its blend weight and the normalised time it is sampled at.</summary>
