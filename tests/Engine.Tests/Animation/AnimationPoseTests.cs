@@ -174,3 +174,29 @@ public class AnimationPoseTests
         Assert.Equal(Quaternion.Identity, body.Transform.LocalRotation); // the controller's own object is never animated
     }
 }
+
+public class AnimationWarmUpTests
+{
+    [Fact]
+    public void AMaskedLayerAndAClipPlayedForTheFirstTime_AllocateNothing()
+    {
+        var (e, run) = TestEngine.Create(1f / 60f);
+        var (_, anim) = TestRig.Create(e);
+        anim.AddFloat("aimX");
+        var baseLayer = anim.AddLayer("Base");
+        baseLayer.AddState("Idle", TestRig.Pose("idle", HumanBone.Spine, 5f));
+        var aim = anim.AddLayer("Aim", 0f);
+        aim.Mask = new BoneMask().Add(HumanBone.Chest, withChildren: true);
+        aim.AddState("Aim", new BlendTree1D("aimX")
+            .Add(0f, TestRig.Pose("aim-left", HumanBone.RightUpperArm, -30f))
+            .Add(1f, TestRig.Pose("aim-right", HumanBone.RightUpperArm, 30f)));
+        run.Step(30);
+        // The aim layer is weighed in for the first time now: its clips and mask were bound with the rig.
+        Assert.Equal(0, Allocations.LeastOf(() =>
+        {
+            anim.SetLayerWeight(1, 1f);
+            anim.SetFloat("aimX", 0.5f);
+            run.Step();
+        }, trials: 1));
+    }
+}
