@@ -168,6 +168,7 @@ public static class GameHost
         }
         finally
         {
+            input.Dispose();
             audio.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();

@@ -15,7 +15,7 @@ namespace Corvane.Desktop.Input;
 /// Key presses come from raylib's queue of pressed keys, so a key tapped within one frame still counts; mouse and
 /// gamepad buttons are latched from raylib's pressed state. Positions are turned to a bottom-left origin.
 /// </remarks>
-public sealed class DesktopInput
+public sealed class DesktopInput : IDisposable
 {
     /// <summary>Samples after opening the window or changing the cursor lock whose mouse movement is a jump, not a movement.</summary>
     private const int JumpSamples = 2;
@@ -26,6 +26,8 @@ public sealed class DesktopInput
     private bool _installed;
     private bool _cursorLocked;
     private bool _cursorVisible = true;
+    private RawButtonWatcher? _rawButtons;
+    private readonly bool[] _wasDown = new bool[3];
 
     public DesktopInput(GameEngine engine, bool mobile)
     {
@@ -46,7 +48,19 @@ public sealed class DesktopInput
         SetExitKey(KeyboardKey.Null);
         if (_mobile) _engine.Input.OnScreen.Enabled = true;
         Device.DiscardMouseMovement(JumpSamples);
+        _rawButtons = RawButtonWatcher.TryOpen(out var reason);
+        if (_rawButtons == null)
+            _engine.Log.Info($"Mouse clicks shorter than a frame may be missed ({reason}).");
+        else
+            _engine.Log.Info("Mouse buttons are read from the X server's raw input events too, so short clicks count.");
         _engine.Input.AddSource(_source);
+    }
+
+    /// <summary>Closes the raw button connection.</summary>
+    public void Dispose()
+    {
+        _rawButtons?.Dispose();
+        _rawButtons = null;
     }
 
     /// <summary>Draws the on-screen joystick and buttons (under --mobile), after the game's UI.</summary>
@@ -116,9 +130,10 @@ public sealed class DesktopInput
         while ((code = GetKeyPressed()) != 0)
             if (code > 0 && code < from.Length && from[code] != Key.None) d.KeyPressed(from[code]);
 
-        PollMouseButton(d, EngineMouseButton.Left, RlMouseButton.Left);
-        PollMouseButton(d, EngineMouseButton.Right, RlMouseButton.Right);
-        PollMouseButton(d, EngineMouseButton.Middle, RlMouseButton.Middle);
+        _rawButtons?.Poll(IsWindowFocused());
+        PollMouseButton(d, EngineMouseButton.Left, RlMouseButton.Left, 1);
+        PollMouseButton(d, EngineMouseButton.Right, RlMouseButton.Right, 3);
+        PollMouseButton(d, EngineMouseButton.Middle, RlMouseButton.Middle, 2);
         var delta = GetMouseDelta();
         d.MouseMoved(new Vector2(delta.X, -delta.Y));
         var mouse = GetMousePosition();
@@ -148,10 +163,21 @@ public sealed class DesktopInput
         }
     }
 
-    private static void PollMouseButton(DeviceInput d, EngineMouseButton button, RlMouseButton raylibButton)
+    private void PollMouseButton(DeviceInput d, EngineMouseButton button, RlMouseButton raylibButton, int xButton)
     {
-        d.SetMouseButton(button, IsMouseButtonDown(raylibButton));
-        if (IsMouseButtonPressed(raylibButton)) d.MouseButtonPressed(button);
+        var down = IsMouseButtonDown(raylibButton);
+        bool pressed;
+        if (_rawButtons != null)
+        {
+            // The raw events see every press, also one released before this poll. A press the window
+            // library already showed as held in the last frame is that same press seen late.
+            var raw = _rawButtons.TakePress(xButton);
+            pressed = raw && !(_wasDown[(int)button] && down);
+        }
+        else pressed = IsMouseButtonPressed(raylibButton);
+        _wasDown[(int)button] = down;
+        d.SetMouseButton(button, down);
+        if (pressed) d.MouseButtonPressed(button);
     }
 
     private sealed class Source(DesktopInput owner) : IInputSource
