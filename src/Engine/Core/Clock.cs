@@ -13,7 +13,7 @@ public sealed class Clock
     public float MaxDeltaTime { get; set; } = 1f / 3f;
 
     /// <summary>Most physics steps run in one frame; leftover time beyond them is dropped.</summary>
-    public int MaxPhysicsStepsPerFrame { get; set; } = 8;
+    public int MaxPhysicsStepsPerFrame { get; set; } = 17; // enough for the longest accepted frame at 50 Hz
 
     private float _timeScale = 1f;
 
