@@ -216,7 +216,9 @@ public sealed class HeroRig
 
         var p = Player0;
         p.playerSpeed = 3.5f;
-        p.footstepFix = new Vector3(0.1f, 0f, 0.35f);
+        // Footstep pitch is the ground speed plus an offset: at full speed (3.5 m/s) the loop plays at its
+        // own pitch when walking and a little faster when running.
+        p.footstepFix = new Vector3(-2.2f, -2.5f, 0.35f);
         p.gunMask = LayerMask.Of(Layers.Default, Layers.Water, Layers.AlienBody, Layers.Ground, Layers.Scenery);
         p.shellVelocity = new Vector3(0.8f, 1.2f, -0.3f);
         p.shellVelocityRandom = new Vector3(1.6f, 2.2f, 0.3f);
