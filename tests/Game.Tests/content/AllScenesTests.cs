@@ -1,0 +1,28 @@
+using Corvane.Engine;
+
+namespace Corvane.Game.Tests;
+
+public class AllScenesTests
+{
+    public static TheoryData<string> SceneNames()
+    {
+        using var e = new GameEngine(new EngineOptions { LogToConsole = false });
+        GameSetup.Register(e);
+        var data = new TheoryData<string>();
+        foreach (var name in e.Scenes.Names) data.Add(name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SceneNames))]
+    public void EveryScene_RunsTenSecondsHeadless_WithTheBot_WithoutAHookError(string scene)
+    {
+        var (e, run) = GameTestEngine.Create(1f / 60f, seed: 5);
+        GameSetup.Register(e);
+        GameSetup.CreateBot(e);
+        Assert.True(e.Scenes.LoadNow(scene));
+        run.Step(600);
+        Assert.Equal(scene, e.Scenes.ActiveSceneName);
+        Assert.Equal(0, e.HookErrors);
+    }
+}
