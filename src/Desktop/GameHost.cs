@@ -157,7 +157,7 @@ public static class GameHost
                 var lastFrame = frame == options.Frames || engine.QuitRequested;
                 Raylib.BeginDrawing();
                 renderer.DrawFrame(engine, engine.Screen.Width, engine.Screen.Height);
-                input.DrawOverlay(engine.Screen.Width, engine.Screen.Height);
+                input.DrawOverlay(engine.Screen.Width, engine.Screen.Height, renderer.LabelFont);
                 if (lastFrame && options.Screenshot != null) SaveScreenshot(engine, options.Screenshot);
                 Raylib.EndDrawing();
 

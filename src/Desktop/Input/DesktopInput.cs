@@ -64,7 +64,10 @@ public sealed class DesktopInput : IDisposable
     }
 
     /// <summary>Draws the on-screen joystick and buttons (under --mobile), after the game's UI.</summary>
-    public void DrawOverlay(int screenWidth, int screenHeight)
+    public void DrawOverlay(int screenWidth, int screenHeight) => DrawOverlay(screenWidth, screenHeight, GetFontDefault());
+
+    /// <summary>Draws the on-screen controls with the given label font.</summary>
+    public void DrawOverlay(int screenWidth, int screenHeight, Font font)
     {
         var controls = _engine.Input.OnScreen;
         if (!controls.IsActive(_engine)) return;
@@ -87,10 +90,10 @@ public sealed class DesktopInput : IDisposable
             var c = ToScreen(b.Center, screenHeight);
             DrawCircleV(c, b.PixelRadius, new Color(255, 255, 255, b.IsHeld ? 140 : 60));
             DrawCircleLinesV(c, b.PixelRadius, new Color(255, 255, 255, 150));
-            var size = Math.Max(10, (int)(b.PixelRadius * 0.4f));
-            var width = MeasureText(b.Label, size);
-            while (width > b.PixelRadius * 1.7f && size > 8) width = MeasureText(b.Label, --size);
-            DrawText(b.Label, (int)(c.X - width * 0.5f), (int)(c.Y - size * 0.5f), size, new Color(255, 255, 255, 220));
+            var size = MathF.Max(10f, b.PixelRadius * 0.42f);
+            var width = MeasureTextEx(font, b.Label, size, 1f).X;
+            while (width > b.PixelRadius * 1.6f && size > 8f) width = MeasureTextEx(font, b.Label, --size, 1f).X;
+            DrawTextEx(font, b.Label, new Vector2(c.X - width * 0.5f, c.Y - size * 0.5f), size, 1f, new Color(255, 255, 255, 220));
         }
     }
 

@@ -24,6 +24,9 @@ internal sealed class Renderer : IDisposable
 
     public DrawStats Stats { get; } = new();
 
+    /// <summary>The bold UI font, for overlays the host draws itself.</summary>
+    public Raylib_cs.Font LabelFont => _fonts.Bold;
+
     /// <summary>The UI as last drawn (the pointer clicks what the player saw).</summary>
     public UiLayout Layout { get; } = new();
 

@@ -129,6 +129,8 @@ public sealed class Hud
     private static SceneObject BuildControls(SceneObject canvas)
     {
         var controls = Element(canvas, "Controls", r => r.Place(UiRect.Anchor.BottomLeft, new Vector2(24f, -24f), new Vector2(560f, 34f)));
+        // On a phone the on-screen joystick and buttons are the controls; the keyboard hints stay away.
+        if (canvas.Engine.Platform.IsMobile) return controls;
         controls.AddComponent<UiImage>().Color = Panel;
         var hints = Label(controls, "Hints", "WASD move   SHIFT run   RMB aim   LMB fire   C camera", 17f, r => r.Fill(10f));
         hints.Color = new Color(1f, 1f, 1f, 0.85f);
