@@ -143,7 +143,7 @@ public static class GameHost
                 var dt = frame == 0 ? 1f / 60f : (float)(start - last);
                 last = start;
 
-                ClickUi(engine, renderer.Layout, pointer);
+                ClickUi(engine, renderer.Layout, pointer, input);
                 bot?.Invoke();
                 engine.RunFrame(dt);
                 input.AfterFrame();
@@ -175,10 +175,12 @@ public static class GameHost
         }
     }
 
-    private static void ClickUi(GameEngine engine, UiLayout layout, UiPointer pointer)
+    private static void ClickUi(GameEngine engine, UiLayout layout, UiPointer pointer, DesktopInput input)
     {
-        var pressed = Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left);
-        var released = Raylib.IsMouseButtonReleased(Raylib_cs.MouseButton.Left);
+        // The press comes from the input's last poll, which also catches clicks shorter than a frame;
+        // such a click is pressed and released at once.
+        var pressed = input.LeftPressed;
+        var released = Raylib.IsMouseButtonReleased(Raylib_cs.MouseButton.Left) || (pressed && !input.LeftDown);
         if (!pressed && !released) return;
         try
         {

@@ -36,6 +36,12 @@ public sealed class DesktopInput : IDisposable
         _source = new Source(this);
     }
 
+    /// <summary>The left button went down at the last poll (short clicks included).</summary>
+    public bool LeftPressed { get; private set; }
+
+    /// <summary>The left button was held at the last poll.</summary>
+    public bool LeftDown { get; private set; }
+
     /// <summary>The device state and bindings this class feeds (the bindings can be changed).</summary>
     public DeviceInput Device { get; } = new();
 
@@ -179,6 +185,11 @@ public sealed class DesktopInput : IDisposable
         }
         else pressed = IsMouseButtonPressed(raylibButton);
         _wasDown[(int)button] = down;
+        if (button == EngineMouseButton.Left)
+        {
+            LeftPressed = pressed;
+            LeftDown = down;
+        }
         d.SetMouseButton(button, down);
         if (pressed) d.MouseButtonPressed(button);
     }
