@@ -40,4 +40,10 @@ public sealed class KALDOUtility : Component
     /// <summary>True when the current state of the layer, or the state it is blending into, has the name.</summary>
     public static bool AnimationName(AnimationController anim, int layer, string name) =>
         anim.GetCurrentStateInfo(layer).IsName(name) || anim.GetNextStateInfo(layer).IsName(name);
+
+    /// <summary>Hands a web or mail address to the desktop's opener (http, https and mailto only).</summary>
+    public static void OpenURL(string url) => GameEngine.Current.Platform.OpenUrl(url);
+
+    /// <summary>The same as <see cref="OpenURL"/>, for UI buttons bound to a component in the scene.</summary>
+    public void OpenURLEvent(string url) => Engine.Platform.OpenUrl(url);
 }

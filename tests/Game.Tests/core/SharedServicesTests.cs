@@ -210,3 +210,29 @@ public class AnimationStateTestTests
         Assert.True(KALDOUtility.AnimationTag(anim, 0, "Stop"));
     }
 }
+
+public class OpenUrlTests
+{
+    private sealed class Captured : IUrlOpener
+    {
+        public readonly List<string> Opened = new();
+        public void Open(string url) => Opened.Add(url);
+    }
+
+    [Fact]
+    public void OpenURL_AndTheButtonForm_HandWebAddressesOver_AndRefuseOtherSchemes()
+    {
+        var (e, _) = GameTestEngine.Create();
+        var opener = new Captured();
+        e.Platform.UrlOpener = opener;
+        var utility = e.CreateObject("links").AddComponent<KALDOUtility>();
+        KALDOUtility.OpenURL("https://example.com/corvane");
+        utility.OpenURLEvent("mailto:team@example.com");
+        KALDOUtility.OpenURL("file:///etc/passwd");
+        utility.OpenURLEvent("javascript:alert(1)");
+        Assert.Equal(2, opener.Opened.Count);
+        Assert.StartsWith("https://example.com/corvane", opener.Opened[0]);
+        Assert.StartsWith("mailto:team@example.com", opener.Opened[1]);
+        Assert.True(e.Log.Contains("file"));
+    }
+}
