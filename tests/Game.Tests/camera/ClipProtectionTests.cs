@@ -44,23 +44,6 @@ public class ClipProtectionTests
         }
     }
 
-    private static float Spring(float current, float target, ref float velocity, float smoothTime, float dt)
-    {
-        var omega = 2f / smoothTime;
-        var x = omega * dt;
-        var decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var change = current - target;
-        var temp = (velocity + omega * change) * dt;
-        velocity = (velocity - omega * temp) * decay;
-        var result = target + (change + temp) * decay;
-        if (target - current > 0f == result > target)
-        {
-            velocity = 0f;
-            return target;
-        }
-        return result;
-    }
-
     [Fact]
     public void Wall_PullsTheCameraInQuickly_AndClearSurroundingsLetItBackOutSlowly()
     {
@@ -76,7 +59,7 @@ public class ClipProtectionTests
         for (var i = 0; i < 30; i++)
         {
             p.Run.Step();
-            expected = Spring(expected, 1.5f, ref velocity, 0.05f, dt);
+            expected = SpringOracle.Step(expected, 1.5f, ref velocity, 0.05f, dt);
             Assert.True(p.Fix.protecting);
             Assert.Equal(expected, p.Distance, 3);
         }
@@ -88,7 +71,7 @@ public class ClipProtectionTests
         for (var i = 0; i < 120; i++)
         {
             p.Run.Step();
-            expected = Spring(expected, 3f, ref velocity, 0.4f, dt);
+            expected = SpringOracle.Step(expected, 3f, ref velocity, 0.4f, dt);
             Assert.False(p.Fix.protecting);
             Assert.Equal(expected, p.Distance, 3);
         }

@@ -7,24 +7,6 @@ public class OrbitCameraTests
 {
     private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
 
-    /// <summary>The critically damped spring written out from its formula, on the vector as a whole.</summary>
-    private static Vector3 Spring(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float dt)
-    {
-        var omega = 2f / smoothTime;
-        var x = omega * dt;
-        var decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var change = current - target;
-        var temp = (velocity + omega * change) * dt;
-        velocity = (velocity - omega * temp) * decay;
-        var result = target + (change + temp) * decay;
-        if (Vector3.Dot(target - current, result - target) > 0f)
-        {
-            velocity = Vector3.Zero;
-            return target;
-        }
-        return result;
-    }
-
     [Fact]
     public void RotationSmoothing_FollowsTheSpringFormula_AndMouseAxesTurnByTheSensitivity()
     {
@@ -41,7 +23,7 @@ public class OrbitCameraTests
                 target += new Vector3(5f, 20f, 0f); // yaw += 2 × 10, pitch −= −0.5 × 10
             }
             rig.Run.Step();
-            current = Spring(current, target, ref velocity, 0.12f, dt);
+            current = SpringOracle.Step(current, target, ref velocity, 0.12f, dt);
             Assert.Equal(current.Y, rig.RigEuler.Y, 2);
             Assert.Equal(current.X, Signed(rig.RigEuler.X), 2);
         }
