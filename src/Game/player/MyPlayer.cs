@@ -322,17 +322,6 @@ public sealed partial class MyPlayer : Component
         }
     }
 
-    /// <summary>The death-screen step of the frame update while no death screen is requested.</summary>
-    private void DeathScreenStep()
-    {
-        if (!wasted)
-        {
-            wastedOnce = true;
-            if (effectWS != null)
-                effectWS.Alpha = Mathx.MoveTowards(effectWS.Alpha, 0f, 6f * Time.UnscaledDeltaTime);
-        }
-    }
-
     /// <summary>Pins the right hand to the gun; released at once while held by a beam.</summary>
     protected override void IkPass(int layer)
     {
