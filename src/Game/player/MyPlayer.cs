@@ -139,7 +139,7 @@ public sealed partial class MyPlayer : Component
         {
             Movement(inputX, inputY);
             AimState();
-            // The firing step joins here once the gun is fitted.
+            Shoot();
         }
 
         // 5.
