@@ -13,10 +13,19 @@ namespace Corvane.Engine;
 /// velocity the animation gave it, and the animation controller is switched off so that physics keeps
 /// the body; joints between the parts hold it together.
 /// </para>
+/// <para>
+/// A joint is made when its bodies enter the world, at the size the character has then (a character
+/// that grows in would keep joints of its small size). So when physics takes over, the joints below the
+/// character are made again in the rest pose (the parts' local poses when the switch was first enabled)
+/// at the present size, and the parts then return to the pose drawn.
+/// </para>
 /// </summary>
 public sealed class RagdollSwitch : Component
 {
     private readonly List<RigidBody> _parts = new();
+    private readonly List<(Vector3 Position, Quaternion Rotation)> _rest = new();
+    private readonly List<(Vector3 Position, Quaternion Rotation)> _drawn = new();
+    private readonly List<ConfigurableJoint> _joints = new();
     private bool _partsKnown;
     private bool _ragdoll;
 
@@ -42,6 +51,7 @@ public sealed class RagdollSwitch : Component
         _parts.Clear();
         _parts.AddRange(parts);
         _partsKnown = true;
+        _rest.Clear();
         if (IsAttached) Apply();
     }
 
@@ -60,7 +70,12 @@ public sealed class RagdollSwitch : Component
     public void ExitRagdoll() => SetRagdoll(false);
 
     /// <summary>Puts the parts into the mode in force (animated at first).</summary>
-    protected internal override void OnEnabled() => Apply();
+    protected internal override void OnEnabled()
+    {
+        EnsureParts();
+        EnsureRestPose();
+        Apply();
+    }
 
     private void EnsureParts()
     {
@@ -69,18 +84,58 @@ public sealed class RagdollSwitch : Component
         Object.GetComponentsInChildren(_parts, includeInactive: true);
     }
 
+    private void EnsureRestPose()
+    {
+        if (_rest.Count == _parts.Count) return;
+        _rest.Clear();
+        for (var i = 0; i < _parts.Count; i++)
+        {
+            var t = _parts[i].Transform;
+            _rest.Add((t.LocalPosition, t.LocalRotation));
+        }
+    }
+
+    private void RemakeJointsInRestPose()
+    {
+        _joints.Clear();
+        Object.GetComponentsInChildren(_joints);
+        if (_joints.Count == 0) return;
+        _drawn.Clear();
+        for (var i = 0; i < _parts.Count; i++)
+        {
+            var t = _parts[i].Transform;
+            _drawn.Add((t.LocalPosition, t.LocalRotation));
+        }
+        // Parents come before children in the parts list, so each world pose below is final when read.
+        for (var i = 0; i < _parts.Count; i++) _parts[i].Transform.SetLocalPositionAndRotation(_rest[i].Position, _rest[i].Rotation);
+        for (var i = 0; i < _parts.Count; i++) PlaceBodyAtTransform(_parts[i]);
+        var physics = Engine.Physics;
+        for (var i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (!j.IsJoined) continue;
+            physics.RemoveJoint(j);
+            physics.AddJoint(j);
+        }
+        for (var i = 0; i < _parts.Count; i++) _parts[i].Transform.SetLocalPositionAndRotation(_drawn[i].Position, _drawn[i].Rotation);
+        _drawn.Clear();
+        _joints.Clear();
+    }
+
     private void Apply()
     {
         EnsureParts();
+        EnsureRestPose();
         var animator = Animator ?? GetComponent<AnimationController>();
         if (_ragdoll && animator != null) animator.Enabled = false;
+        if (_ragdoll) RemakeJointsInRestPose();
         for (var i = 0; i < _parts.Count; i++)
         {
             var part = _parts[i];
             if (!part.Exists) continue;
             if (_ragdoll)
             {
-                StartFromDrawnPose(part);
+                PlaceBodyAtTransform(part);
                 part.IsKinematic = false;
             }
             else
@@ -93,7 +148,7 @@ public sealed class RagdollSwitch : Component
 
     // The body stands where the last physics step drove it; the bone may have been animated once more
     // since. Start from the pose on screen and keep the velocity of the last drive.
-    private static void StartFromDrawnPose(RigidBody part)
+    private static void PlaceBodyAtTransform(RigidBody part)
     {
         var record = part.Record;
         if (record == null || !part.IsKinematic || !record.Body.IsValid) return;

@@ -27,11 +27,12 @@ public class RagdollTests
         }
     }
 
-    private static Chain Build(GameEngine e)
+    private static Chain Build(GameEngine e, float scale = 1f)
     {
         PhysicsScene.Ground(e);
         var root = e.CreateObject("Character");
         root.Transform.Position = new Vector3(0f, 3f, 0f);
+        root.Transform.LocalScale = new Vector3(scale);
         var upper = root.CreateChild("Upper");
         upper.Layer = Layers.AlienBody;
         upper.AddComponent(new BoxCollider { Size = new Vector3(0.3f, 1f, 0.3f) });
@@ -142,6 +143,27 @@ public class RagdollTests
         Assert.True(c.Lower.IsKinematic);
         run.Step(3);
         Assert.True(c.JointGap() < 0.02f, "the animated pose is whole again");
+    }
+
+    [Fact]
+    public void CharacterThatGrewIn_FallsWithJointsOfItsFullSize()
+    {
+        var (e, run) = PhysicsScene.Create();
+        var c = Build(e, scale: 0.1f);
+        run.Step(); // the joint is made now, at a tenth of the size
+        for (var i = 0; i < 10; i++)
+        {
+            c.Root.Transform.LocalScale = new Vector3(MathF.Min(1f, 0.1f + 0.1f * (i + 1)));
+            run.Step();
+        }
+        c.Switch.EnterRagdoll();
+        var worstGap = 0f;
+        for (var i = 0; i < 100; i++)
+        {
+            run.Step();
+            worstGap = MathF.Max(worstGap, c.JointGap());
+        }
+        Assert.True(worstGap < 0.05f, $"the joint should hold the parts at their full size, worst gap {worstGap:0.000} m");
     }
 
     /// <summary>Runs a check in its frame update, after that frame's physics step.</summary>
