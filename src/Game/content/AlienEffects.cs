@@ -31,7 +31,7 @@ public sealed class AlienEffects
         var yellow = engine.Templates.Register(YellowName, e =>
         {
             var o = Burst(e, YellowName, Color.FromHex("FFE45C"), Color.FromHex("FF8A1A00"), 46, 180f, new Vector2(0.8f, 3.2f), gravity: -1.5f);
-            o.GetComponentInChildren<ParticleEffect>()!.ShapeRadius = 0.5f;
+            o.GetComponentInChildren<ParticleEffect>(includeInactive: true)!.ShapeRadius = 0.5f;
             var flash = o.CreateChild("Flash");
             flash.Layer = Layers.Effects;
             flash.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
