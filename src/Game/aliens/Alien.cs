@@ -68,7 +68,7 @@ public sealed partial class Alien : Component
         anim = GetComponent<AnimationController>();
         line = GetComponent<LineRenderer>();
         shootSmooth = 5f;
-        if (line != null) col = line.Color;
+        if (line != null) col = line.GetColor(TintColor);
         taps = Engine.FindSingle<EscapeTaps>();
 
         colsInBody.Clear();
@@ -290,7 +290,7 @@ public sealed partial class Alien : Component
         }
         else alpha = Mathx.Lerp(col.A, 0f, 10f * dt);
         col = col.WithAlpha(alpha);
-        line.Color = col;
+        line.SetColor(TintColor, col);
     }
 
     private void TurnTowards(Vector3 direction, float maxDegrees)

@@ -18,7 +18,7 @@ public sealed class AlienImpact : Component
         if (!alien.isDead)
         {
             alien.GetShot();
-            alien.GetComponent<RagdollKit>()?.SwitchToRagdoll();
+            alien.GetComponent<RagdollSwitch>()?.EnterRagdoll();
             if (player != null)
             {
                 if (player.killX != null) player.killX.Alpha = 0f;

@@ -46,7 +46,7 @@ internal sealed class AlienFixture : IDisposable
         layer.AddState("Move");
         layer.AddState("focus");
         layer.AddState("focusDeath");
-        root.AddComponent<RagdollKit>();
+        root.AddComponent<RagdollSwitch>();
 
         var head = e.CreateObject("HeadAurora", root.Transform);
         head.Transform.LocalPosition = new Vector3(0f, 1.8f, 0f);

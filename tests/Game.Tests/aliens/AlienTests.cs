@@ -222,7 +222,7 @@ public class AlienDeathTests
         Assert.True(alien.isDead);
         Assert.Equal(1, spawner.kills);
         Assert.True(f.Player.killXstart);
-        Assert.True(alien.GetComponent<RagdollKit>()!.IsRagdoll);
+        Assert.True(alien.GetComponent<RagdollSwitch>()!.IsRagdoll);
         f.Run.Step();
         Assert.Null(alien.GetComponent<NavigationAgent>());
         Assert.Null(alien.Object.Transform.Find("Shadow"));
