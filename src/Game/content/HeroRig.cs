@@ -7,7 +7,7 @@ namespace Corvane.Game.Content;
 /// The hero: a soldier about 1.8 m tall on a humanoid rig of named bones (root at the feet), dressed in
 /// shared primitive meshes, carrying a spinning-barrel gun on a holder under the chest. The root carries the
 /// character mover, ground probe, animation controller, <see cref="MyPlayer"/>, the two bone overrides and
-/// the grip of the supporting hand; children carry the footstep, voice and gun sounds.
+/// the grip of the supporting hand and the fall guard; children carry the footstep, voice and gun sounds.
 /// </summary>
 public sealed class HeroRig
 {
@@ -29,6 +29,7 @@ public sealed class HeroRig
     public HeroGrip Grip { get; private set; } = null!;
     public SceneObject Gun { get; private set; } = null!;
     public GunEffects Effects { get; private set; } = null!;
+    public FallGuard FallGuard { get; private set; } = null!;
 
     private readonly Dictionary<HumanBone, SceneObject> _bones = new();
 
@@ -252,6 +253,8 @@ public sealed class HeroRig
         Grip = Root.AddComponent<HeroGrip>();
         Grip.player = p;
         Grip.leftHandPos = _leftGrip;
+
+        FallGuard = Root.AddComponent<FallGuard>();
     }
 
     private AudioEmitter Emitter(string name, AudioClip? clip, bool loop, float volume)
