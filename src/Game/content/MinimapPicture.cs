@@ -45,10 +45,10 @@ public static class MinimapPicture
     {
         var boxes = new List<Footprint>();
         var found = new List<BoxCollider>();
-        engine.FindAll(found);
+        engine.FindAll(found, includeInactive: true);
         foreach (var b in found)
         {
-            if (b.IsTrigger || b.Object.Layer != Layers.Scenery) continue;
+            if (!IsStaticScenery(b)) continue;
             var t = b.Object.Transform;
             var scale = t.LossyScale;
             var half = b.Size / 2f;
@@ -60,16 +60,20 @@ public static class MinimapPicture
         }
         var trunks = new List<Trunk>();
         var capsules = new List<CapsuleCollider>();
-        engine.FindAll(capsules);
+        engine.FindAll(capsules, includeInactive: true);
         foreach (var c in capsules)
         {
-            if (c.IsTrigger || c.Object.Layer != Layers.Scenery) continue;
+            if (!IsStaticScenery(c)) continue;
             var p = c.Object.Transform.Position;
             // The crown spreads well past the trunk.
             trunks.Add(new Trunk(new Vector2(p.X, p.Z), c.Object.Name == "Tree" ? 1.5f * c.Object.Transform.LossyScale.X : c.Radius * c.Object.Transform.LossyScale.X + grow));
         }
         return (boxes, trunks);
     }
+
+    // Ruin blocks sit on the default layer under their scenery root; the ground and the hero are left out.
+    private static bool IsStaticScenery(Collider c) =>
+        !c.IsTrigger && c.AttachedBody == null && c.Object.Layer is Layers.Scenery or Layers.Default;
 
     private static bool IsUnderStone(List<Footprint> boxes, float x, float ground, float z)
     {

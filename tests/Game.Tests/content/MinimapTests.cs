@@ -56,6 +56,33 @@ public sealed class MinimapTests
     }
 
     [Fact]
+    public void MapPicture_ShowsTheRuinsAndThePondFromAbove()
+    {
+        var (engine, _) = GameTestEngine.Create();
+        using var __ = engine;
+        GameSetup.Register(engine);
+        Assert.True(engine.Scenes.LoadNow("Survival"));
+        var map = engine.FindObject("Map")!.GetComponent<UiImage>()!.Picture!;
+        Color At(float x, float z)
+        {
+            var px = (int)((x / BattleArea.GroundSize + 0.5f) * map.Width);
+            var py = (int)((0.5f - z / BattleArea.GroundSize) * map.Height);
+            var i = (py * map.Width + px) * 4;
+            return new Color(map.Pixels[i] / 255f, map.Pixels[i + 1] / 255f, map.Pixels[i + 2] / 255f);
+        }
+        static bool Bluish(Color c) => c.B > c.R + 0.15f && c.B > c.G;
+        static bool Pale(Color c) => c.R > 0.65f && c.G > 0.65f && c.B > 0.55f;
+
+        Assert.True(Bluish(At(24f, 20f)), "the pond lies north-east of the start");
+        var stone = 0;
+        for (var dx = -6f; dx <= 6f; dx += 1f)
+        for (var dz = -5f; dz <= 5f; dz += 1f)
+            if (Pale(At(-22f + dx, 16f + dz))) stone++;
+        Assert.True(stone > 8, $"the ruin north-west of the start should be drawn ({stone} stone pixels)");
+        Assert.False(Pale(At(0f, -10f)), "open ground where the hero starts");
+    }
+
+    [Fact]
     public void MarkerOffset_StaysInsideTheMap_ForPointsBeyondTheArea()
     {
         var marker = new MinimapMarker { mapPixels = 160f, worldSize = 200f };
