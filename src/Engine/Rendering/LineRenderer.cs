@@ -38,6 +38,38 @@ public sealed class LineRenderer : Component
     /// <summary>Material colour (its alpha fades the whole line).</summary>
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>The names under which the material colour is also read and written.</summary>
+    public const string TintColorName = "_TintColor";
+
+    /// <inheritdoc cref="TintColorName"/>
+    public const string MainColorName = "_Color";
+
+    private Dictionary<string, Color>? _namedColors;
+
+    /// <summary>
+    /// A material colour by name: "_TintColor" and "_Color" are the drawn <see cref="Color"/>; other names
+    /// are kept with the line (not drawn) and read back; a name never set reads as clear.
+    /// </summary>
+    public Color GetColor(string name)
+    {
+        if (name == TintColorName || name == MainColorName) return Color;
+        return _namedColors != null && _namedColors.TryGetValue(name, out var c) ? c : Color.Clear;
+    }
+
+    /// <summary>Sets a material colour by name (see <see cref="GetColor"/>).</summary>
+    public void SetColor(string name, Color color)
+    {
+        if (name == TintColorName || name == MainColorName)
+        {
+            Color = color;
+            return;
+        }
+        (_namedColors ??= new Dictionary<string, Color>(StringComparer.Ordinal))[name] = color;
+    }
+
+    /// <summary>Whether the material has a colour by that name.</summary>
+    public bool HasColor(string name) => name == TintColorName || name == MainColorName || _namedColors?.ContainsKey(name) == true;
+
     /// <summary>Adds light instead of covering what is behind.</summary>
     public bool Additive { get; set; }
 

@@ -16,6 +16,7 @@ public sealed class InstancePoolingSystem : Component
     public List<SceneObject> instancedObjectList = new();
 
     private int current;
+    private readonly List<RigidBody> _bodies = new();
 
     protected override void Start() => SetUpPool();
 
@@ -53,6 +54,16 @@ public sealed class InstancePoolingSystem : Component
         var copy = instancedObjectList[current];
         copy.SetActive(false);
         copy.SetActive(true);
+        // A copy taken back in flight (a case still falling) would keep its old speed through the
+        // restart and add it to the push it gets next: it starts again at rest.
+        _bodies.Clear();
+        copy.GetComponentsInChildren(_bodies);
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].Velocity = Vector3.Zero;
+            _bodies[i].AngularVelocity = Vector3.Zero;
+        }
+        _bodies.Clear();
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
         copy.Transform.SetParent(parent, keepWorldPose: true);

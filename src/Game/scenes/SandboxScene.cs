@@ -1,11 +1,14 @@
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Game.Content;
 
 namespace Corvane.Game.Scenes;
 
 /// <summary>
 /// A small outdoor test ground: grass, trees, rocks, crates, a standing figure and a slowly turning
-/// crystal with sparks, seen from a fixed camera, with the title "Corvane" over it.
+/// crystal with sparks, seen from a fixed camera, with the title "Corvane" over it. Three aliens stand
+/// about it: one watching with its head glowing, one walking a circle, and one that falls as a ragdoll
+/// every few seconds and is made again.
 /// </summary>
 public static class SandboxScene
 {
@@ -28,7 +31,111 @@ public static class SandboxScene
         BuildProps(engine);
         BuildCrystal(engine);
         BuildFountain(engine);
+        BuildAliens(engine);
         BuildTitle(engine);
+    }
+
+    private static void BuildAliens(GameEngine engine)
+    {
+        var content = AlienContent.Register(engine, new ContentShapes());
+
+        var watcher = AlienRig.Build(engine, new ContentShapes(), new Vector3(-3.2f, 0f, 0.5f));
+        watcher.Root.Transform.LocalEulerAngles = new Vector3(0f, 200f, 0f);
+        watcher.Root.AddComponent<GlowCycle>().Parts = watcher;
+
+        var walker = AlienRig.Build(engine, new ContentShapes(), new Vector3(-4f, 0f, 7f));
+        walker.Root.AddComponent<CircleWalk>().Parts = walker;
+
+        var faller = engine.CreateObject("Ragdoll demo");
+        faller.Transform.Position = new Vector3(0.8f, 0f, -3.5f);
+        var demo = faller.AddComponent<RagdollDemo>();
+        demo.Template = content.Alien;
+    }
+
+    /// <summary>Walks its alien round a circle, driving the walk blend tree from its own motion.</summary>
+    private sealed class CircleWalk : Component
+    {
+        public AlienParts? Parts;
+        public float Radius = 3f;
+        public float Speed = 1.3f;
+        private Vector3 _centre;
+        private float _angle;
+
+        protected override void Start() => _centre = Transform.Position - new Vector3(Radius, 0f, 0f);
+
+        protected override void Update()
+        {
+            if (Parts == null) return;
+            _angle += Speed / Radius * Time.DeltaTime;
+            var offset = new Vector3(MathF.Cos(_angle), 0f, MathF.Sin(_angle)) * Radius;
+            var tangent = new Vector3(-MathF.Sin(_angle), 0f, MathF.Cos(_angle));
+            Transform.Position = _centre + offset;
+            Transform.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(tangent.X, tangent.Z), 0f, 0f);
+            Parts.Animator.SetFloat("y", 1f);
+            Parts.Animator.SetFloat("x", 0f);
+        }
+    }
+
+    /// <summary>Lets its alien's head glow charge and fire in turn, the tell of an attack.</summary>
+    private sealed class GlowCycle : Component
+    {
+        public AlienParts? Parts;
+
+        protected override void Start() => ScheduleRepeating("glow", Toggle, 0.5f, 2.5f);
+
+        private void Toggle()
+        {
+            if (Parts == null) return;
+            var charging = !Parts.HeadAurora.IsPlaying;
+            if (charging) Parts.HeadAurora.Play(); else Parts.HeadAurora.Stop();
+            Parts.Animator.SetBool("Shoot", charging);
+        }
+    }
+
+    /// <summary>Makes an alien from the template, lets it grow in and stand, then hands it to physics; again and again.</summary>
+    private sealed class RagdollDemo : Component
+    {
+        public ObjectTemplate? Template;
+        public float Period = 4f;
+        private SceneObject? _alien;
+
+        protected override void Start()
+        {
+            Spawn();
+            ScheduleRepeating("cycle", Cycle, Period * 0.5f, Period);
+        }
+
+        private void Spawn()
+        {
+            if (Template == null) return;
+            _alien = Engine.Instantiate(Template, Transform.Position, Quaternion.CreateFromYawPitchRoll(MathF.PI * 1.1f, 0f, 0f));
+            _alien.AddComponent<GrowIn>();
+        }
+
+        private void Cycle()
+        {
+            if (_alien == null || !_alien.Exists) { Spawn(); return; }
+            var parts = AlienParts.Of(_alien);
+            if (!parts.Ragdoll.IsRagdoll && _alien.Transform.LocalScale.X >= 1f)
+            {
+                parts.Capsule.Enabled = false;
+                parts.Ragdoll.EnterRagdoll();
+                parts.Bodies[1].AddForce(new Vector3(0.5f, 0f, 2.5f), ForceMode.VelocityChange);
+                return;
+            }
+            Engine.Destroy(_alien);
+            Spawn();
+        }
+    }
+
+    /// <summary>Grows its object from the template's small size to full size.</summary>
+    private sealed class GrowIn : Component
+    {
+        protected override void Update()
+        {
+            var s = Mathx.MoveTowards(Transform.LocalScale.X, 1f, 3.5f * Time.DeltaTime);
+            Transform.LocalScale = new Vector3(s);
+        }
     }
 
     private static void BuildGround(GameEngine engine)

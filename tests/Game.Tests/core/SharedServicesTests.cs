@@ -168,6 +168,37 @@ public class InstancePoolTests
     }
 
     [Fact]
+    public void CaseHandedOutAgainWhileFalling_StartsAtRestBeforeItsImpulse()
+    {
+        var (e, run) = GameTestEngine.Create(0.02f);
+        var shell = new ObjectTemplate("case", en =>
+        {
+            var o = en.CreateObject("case");
+            o.AddComponent<BoxCollider>().Size = new Vector3(0.04f, 0.04f, 0.08f);
+            o.AddComponent<RigidBody>().Mass = 0.03f;
+            return o;
+        });
+        var pool = e.CreateObject("pool").AddComponent<InstancePoolingSystem>();
+        pool.InstanceObject = shell;
+        pool.poolCount = 1;
+        run.Step();
+
+        var copy = pool.PoolInstantiate(new Vector3(0f, 50f, 0f), Quaternion.Identity, null)!;
+        var body = copy.GetComponent<RigidBody>()!;
+        body.AddForce(new Vector3(0.03f, 0f, 0f), ForceMode.Impulse);
+        run.Step(25);
+        Assert.True(body.Velocity.Y < -3f, "the first case should be falling fast");
+
+        var again = pool.PoolInstantiate(new Vector3(0f, 50f, 0f), Quaternion.Identity, null)!;
+        Assert.Same(copy, again);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.Equal(Vector3.Zero, body.AngularVelocity);
+        body.AddForce(new Vector3(0f, 0.06f, 0f), ForceMode.Impulse);
+        Assert.Equal(2f, body.Velocity.Y, 3);
+        Assert.Equal(0f, body.Velocity.X, 3);
+    }
+
+    [Fact]
     public void SecondSetUp_LeavesOldCopiesInTheScene_EmptyPoolReturnsNone()
     {
         var (e, run, pool) = Make(2);
