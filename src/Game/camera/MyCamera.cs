@@ -98,6 +98,7 @@ public sealed class MyCamera : Component
             }
         }
         sens = settings.HasKey(SettingsKeys.Sensitivity) ? settings.GetFloat(SettingsKeys.Sensitivity) : 1f;
+        PlaceAtRest();
     }
 
     protected override void Update()
@@ -116,129 +117,158 @@ public sealed class MyCamera : Component
         var dt = Time.DeltaTime;
         var held = target.isFocusing;
         var dead = target.isDead;
-        var input = Engine.Input;
 
-        // 1. Look input.
-        if (!dead && !held && startSmooth > 25f)
-        {
-            if (Engine.Platform.IsMobile)
-            {
-                var half = Engine.Screen.Width / 2;
-                var touches = input.Touches;
-                for (var i = 0; i < touches.Count; i++)
-                {
-                    var t = touches[i];
-                    if (t.Position.X > half)
-                    {
-                        pitch += sens * (t.DeltaPosition.Y / -2.5f);
-                        yaw += sens * (t.DeltaPosition.X * 0.5f);
-                    }
-                }
-            }
-            else
-            {
-                yaw += input.GetAxis("Mouse X") * mouseSensitivity;
-                pitch -= input.GetAxis("Mouse Y") * mouseSensitivity;
-            }
-        }
+        // The start-up blend keeps the first frames steady while the scene settles.
+        if (!dead && !held && startSmooth > 25f) TurnByLookInput();
+        if (held && !dead) LookAtTheHoldingAlien(dt);
 
-        // 2. Held view: look at the alien that holds the player.
-        if (held && !dead && lastAlien != null && lastAlien.Exists)
-        {
-            var look = Mathx.LookRotation(lastAlien.Position + Vector3.UnitY - Transform.Position, Vector3.UnitY);
-            Transform.Rotation = Mathx.Nlerp(Transform.Rotation, look, 7f * dt);
-            var e = Transform.EulerAngles;
-            pitch = e.X;
-            yaw = e.Y;
-        }
-
-        // 3-5. Clamp, smooth and apply the rotation.
         pitch = Math.Clamp(pitch, pitchMinMax.X, pitchMinMax.Y);
         currentRotation = Mathx.SmoothDamp(currentRotation, new Vector3(pitch, yaw, 0f), ref rotationSmoothVelocity, rotationSmoothTime, dt);
+        // While held or dead the rig's rotation is driven by the held or the dead view instead.
         if (!held && !dead)
             Transform.Rotation = Mathx.Euler(currentRotation);
 
-        // 6-7. Follow the player.
-        var targetPoint = currentTarget.Position + Transform.Right * smoothOffset.X + Vector3.UnitY * smoothOffset.Y;
-        if (startSmooth > 25f)
-            Transform.Position = targetPoint;
-        else
-        {
-            startSmooth = Mathx.Lerp(startSmooth, 30f, 4f * dt);
-            Transform.Position = Mathx.Lerp(Transform.Position, targetPoint, startSmooth * dt);
-        }
-
-        // 8. Wanted camera distance for the clip protection.
+        FollowThePlayer(dt);
         if (fix != null) fix.m_OriginalDist = smoothOffset.Z;
 
         OffsetManager();
     }
 
+    /// <summary>
+    /// Puts the rig where it rests behind the player in the active camera set, so the first frame is
+    /// already seen from outside the hero rather than from the middle of his body.
+    /// </summary>
+    private void PlaceAtRest()
+    {
+        if (currentTarget == null) return;
+        if (current >= 0 && current < normalOffsets.Length)
+            currentOffset = smoothOffset = normalOffsets[current];
+        currentRotation = new Vector3(pitch, yaw, 0f);
+        Transform.Rotation = Mathx.Euler(currentRotation);
+        Transform.Position = TargetPoint();
+        if (fix != null) fix.m_OriginalDist = smoothOffset.Z;
+    }
+
+    private Vector3 TargetPoint() =>
+        currentTarget!.Position + Transform.Right * smoothOffset.X + Vector3.UnitY * smoothOffset.Y;
+
+    private void TurnByLookInput()
+    {
+        var input = Engine.Input;
+        if (!Engine.Platform.IsMobile)
+        {
+            yaw += input.GetAxis("Mouse X") * mouseSensitivity;
+            pitch -= input.GetAxis("Mouse Y") * mouseSensitivity;
+            return;
+        }
+        // The left half of the screen belongs to the joystick; every finger on the right half turns the view.
+        var half = Engine.Screen.Width / 2;
+        var touches = input.Touches;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            if (t.Position.X > half)
+            {
+                pitch += sens * (t.DeltaPosition.Y / -2.5f);
+                yaw += sens * (t.DeltaPosition.X * 0.5f);
+            }
+        }
+    }
+
+    /// <summary>Turns the rig towards the alien that holds the player; look input gives way to it.</summary>
+    private void LookAtTheHoldingAlien(float dt)
+    {
+        if (lastAlien == null || !lastAlien.Exists) return;
+        var look = Mathx.LookRotation(lastAlien.Position + Vector3.UnitY - Transform.Position, Vector3.UnitY);
+        Transform.Rotation = Mathx.Nlerp(Transform.Rotation, look, 7f * dt);
+        var e = Transform.EulerAngles;
+        pitch = e.X;
+        yaw = e.Y;
+    }
+
+    /// <summary>Eases the rig onto the player during the start-up blend, then locks it to the target point.</summary>
+    private void FollowThePlayer(float dt)
+    {
+        var targetPoint = TargetPoint();
+        if (startSmooth > 25f)
+        {
+            Transform.Position = targetPoint;
+            return;
+        }
+        startSmooth = Mathx.Lerp(startSmooth, 30f, 4f * dt);
+        Transform.Position = Mathx.Lerp(Transform.Position, targetPoint, startSmooth * dt);
+    }
+
     private void OffsetManager()
     {
         var realDt = Time.UnscaledDeltaTime;
-        var dt = Time.DeltaTime;
-        var held = target!.isFocusing;
+        if (Engine.Input.GetButtonDown("Cam")) NextCameraSet();
 
-        if (Engine.Input.GetButtonDown("Cam"))
-        {
-            current++;
-            if (current >= normalOffsets.Length) current = 0;
-            Engine.Settings.SetInt(SettingsKeys.Camera, current);
-        }
-
+        // View offsets and the field of view run on real time so they keep moving while the game is slowed.
         smooth2 = Mathx.Lerp(smooth2, 20f, 3f * realDt);
         smoothOffset = Mathx.MoveTowards(smoothOffset, currentOffset, smooth2 * realDt);
-
-        if (cam != null)
-        {
-            var mover = target.characterController;
-            var speed = mover != null ? mover.Velocity.Length() : 0f;
-            var bonus = Math.Clamp(2f * speed, 0f, 3f);
-            cam.FieldOfView = Mathx.Lerp(cam.FieldOfView, 55f + bonus + fov, 6f * realDt);
-        }
-
+        EaseFieldOfView(realDt);
         if (anim != null && anim.LayerCount > 1)
-            anim.SetLayerWeight(1, Mathx.Lerp(anim.GetLayerWeight(1), shoot ? 0.2f : 0f, 6f * dt));
+            anim.SetLayerWeight(1, Mathx.Lerp(anim.GetLayerWeight(1), shoot ? 0.2f : 0f, 6f * Time.DeltaTime));
 
-        if (target.isDead)
+        if (target!.isDead)
         {
-            var hips = target.anim?.GetBoneTransform(HumanBone.Hips);
-            if (hips != null)
-            {
-                var look = Mathx.LookRotation(hips.Position - Transform.Position, Vector3.UnitY);
-                Transform.Rotation = Mathx.Nlerp(Transform.Rotation, look, 5f * realDt);
-            }
+            LookAtTheBody(realDt);
             return;
         }
+        ChooseView();
+    }
 
+    private void NextCameraSet()
+    {
+        current++;
+        if (current >= normalOffsets.Length) current = 0;
+        Engine.Settings.SetInt(SettingsKeys.Camera, current);
+    }
+
+    /// <summary>Base 55 degrees, up to 3 wider at speed, narrowed by the view's bias.</summary>
+    private void EaseFieldOfView(float realDt)
+    {
+        if (cam == null) return;
+        var mover = target!.characterController;
+        var speed = mover != null ? mover.Velocity.Length() : 0f;
+        var bonus = Math.Clamp(2f * speed, 0f, 3f);
+        cam.FieldOfView = Mathx.Lerp(cam.FieldOfView, 55f + bonus + fov, 6f * realDt);
+    }
+
+    /// <summary>After death the rig keeps turning towards the fallen body's hips; the pitch range stays as it was.</summary>
+    private void LookAtTheBody(float realDt)
+    {
+        var hips = target!.anim?.GetBoneTransform(HumanBone.Hips);
+        if (hips == null) return;
+        var look = Mathx.LookRotation(hips.Position - Transform.Position, Vector3.UnitY);
+        Transform.Rotation = Mathx.Nlerp(Transform.Rotation, look, 5f * realDt);
+    }
+
+    /// <summary>
+    /// Picks the offset, field-of-view bias and pitch range of the view the player's flags ask for. A new
+    /// offset restarts its approach slowly; the bias changes only together with the offset.
+    /// </summary>
+    private void ChooseView()
+    {
         if (normalOffsets.Length == 0 || aimOffsets.Length == 0) return;
-        if (target.aiming)
+        if (target!.aiming)
         {
-            if (!Mathx.Approximately(currentOffset, aimOffsets[current]))
-            {
-                smooth2 = 5f;
-                currentOffset = aimOffsets[current];
-                fov = -10f;
-            }
+            EnterView(aimOffsets[current], -10f);
             pitchMinMax = new Vector2(-20f, 30f);
+            return;
         }
-        else
-        {
-            if (!held && !Mathx.Approximately(currentOffset, normalOffsets[current]))
-            {
-                smooth2 = 5f;
-                currentOffset = normalOffsets[current];
-                fov = 0f;
-            }
-            if (held && !Mathx.Approximately(currentOffset, focusOffset))
-            {
-                smooth2 = 5f;
-                currentOffset = focusOffset;
-                fov = -15f;
-            }
-            pitchMinMax = new Vector2(-40f, 45f);
-        }
+        if (target.isFocusing) EnterView(focusOffset, -15f);
+        else EnterView(normalOffsets[current], 0f);
+        pitchMinMax = new Vector2(-40f, 45f);
+    }
+
+    private void EnterView(Vector3 offset, float fovBias)
+    {
+        if (Mathx.Approximately(currentOffset, offset)) return;
+        smooth2 = 5f;
+        currentOffset = offset;
+        fov = fovBias;
     }
 
     /// <summary>Flickers the chromatic aberration of the lens effect (every 0.1 s).</summary>

@@ -34,6 +34,7 @@ public sealed class PlayerCameraFix : Component
 
     private float m_CurrentDist;
     private float m_MoveVelocity;
+    private bool m_Placed;
     private (Vector3 Origin, Vector3 Direction) m_Ray;
     private readonly RaycastHit[] m_Hits = new RaycastHit[64];
     private int m_HitCount;
@@ -106,8 +107,15 @@ public sealed class PlayerCameraFix : Component
         DebugLine = found ? (m_Ray.Origin, m_Ray.Origin + m_Ray.Direction * (targetDist + r)) : null;
         protecting = found;
 
-        m_CurrentDist = Mathx.SmoothDamp(m_CurrentDist, targetDist, ref m_MoveVelocity,
-            m_CurrentDist > targetDist ? clipMoveTime : returnTime, Time.DeltaTime);
+        if (m_Placed)
+            m_CurrentDist = Mathx.SmoothDamp(m_CurrentDist, targetDist, ref m_MoveVelocity,
+                m_CurrentDist > targetDist ? clipMoveTime : returnTime, Time.DeltaTime);
+        else
+        {
+            // The first picture already shows the camera where it belongs, not gliding in from behind a wall.
+            m_CurrentDist = targetDist;
+            m_Placed = true;
+        }
         if (m_CurrentDist < closestDistance) m_CurrentDist = closestDistance;
         else if (m_CurrentDist > d) m_CurrentDist = d;
         m_Cam.LocalPosition = new Vector3(0f, 0f, -m_CurrentDist);

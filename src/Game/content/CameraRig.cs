@@ -62,6 +62,10 @@ public sealed class CameraRig
         rig.Animator = root.AddComponent<AnimationController>();
         BuildAnimation(rig.Animator);
 
+        // Late updates run in creation order, and this pair relies on it: MyCamera follows the hero and writes
+        // the wanted camera distance, then PlayerCameraFix probes from the pivot where it now stands and places
+        // the camera in the same frame. Added the other way round, the protection would probe from last frame's
+        // pivot with last frame's distance, and the camera would trail the rig by a frame.
         var orbit = root.AddComponent<MyCamera>();
         orbit.target = player;
         orbit.normalOffsets = [new Vector3(0.6f, 1.7f, 3.2f), new Vector3(0f, 2.2f, 5.5f)];

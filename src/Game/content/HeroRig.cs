@@ -7,7 +7,7 @@ namespace Corvane.Game.Content;
 /// The hero: a soldier about 1.8 m tall on a humanoid rig of named bones (root at the feet), dressed in
 /// shared primitive meshes, carrying a spinning-barrel gun on a holder under the chest. The root carries the
 /// character mover, ground probe, animation controller, <see cref="MyPlayer"/>, the two bone overrides and
-/// the grip of the supporting hand; children carry the footstep, voice and gun sounds.
+/// the grip of the supporting hand and the fall guard; children carry the footstep, voice and gun sounds.
 /// </summary>
 public sealed class HeroRig
 {
@@ -29,6 +29,7 @@ public sealed class HeroRig
     public HeroGrip Grip { get; private set; } = null!;
     public SceneObject Gun { get; private set; } = null!;
     public GunEffects Effects { get; private set; } = null!;
+    public FallGuard FallGuard { get; private set; } = null!;
 
     private readonly Dictionary<HumanBone, SceneObject> _bones = new();
 
@@ -76,7 +77,7 @@ public sealed class HeroRig
         var hips = AddBone(HumanBone.Hips, Root, new Vector3(0f, 0.95f, 0f));
         ContentShapes.Part(hips, "Pelvis", s.Box, new Vector3(0f, -0.03f, 0f), new Vector3(0.34f, 0.2f, 0.22f), Trousers);
         ContentShapes.Part(hips, "Belt", s.Box, new Vector3(0f, 0.07f, 0f), new Vector3(0.36f, 0.06f, 0.24f), Belt);
-        ContentShapes.Part(hips, "Pouch", s.Box, new Vector3(-0.13f, 0.02f, 0.12f), new Vector3(0.08f, 0.09f, 0.06f), Vest);
+        ContentShapes.Part(hips, "Pouch", s.Box, new Vector3(-0.15f, 0.02f, 0.12f), new Vector3(0.08f, 0.09f, 0.06f), Vest);
 
         var spine = AddBone(HumanBone.Spine, hips, new Vector3(0f, 0.12f, 0f));
         ContentShapes.Part(spine, "Belly", s.Box, new Vector3(0f, 0.09f, 0f), new Vector3(0.33f, 0.22f, 0.21f), Jacket);
@@ -84,8 +85,8 @@ public sealed class HeroRig
         var chest = AddBone(HumanBone.Chest, spine, new Vector3(0f, 0.2f, 0f));
         ContentShapes.Part(chest, "Torso", s.Box, new Vector3(0f, 0.1f, 0f), new Vector3(0.42f, 0.3f, 0.24f), Jacket);
         ContentShapes.Part(chest, "VestFront", s.Box, new Vector3(0f, 0.07f, 0.11f), new Vector3(0.36f, 0.26f, 0.06f), Vest);
-        ContentShapes.Part(chest, "VestPouches", s.Box, new Vector3(0f, -0.02f, 0.14f), new Vector3(0.3f, 0.08f, 0.05f), Pack);
-        ContentShapes.Part(chest, "Backpack", s.Box, new Vector3(0f, 0.08f, -0.17f), new Vector3(0.3f, 0.34f, 0.13f), Pack);
+        ContentShapes.Part(chest, "VestPouches", s.Box, new Vector3(0f, -0.03f, 0.14f), new Vector3(0.3f, 0.08f, 0.05f), Pack);
+        ContentShapes.Part(chest, "Backpack", s.Box, new Vector3(0f, 0.08f, -0.17f), new Vector3(0.3f, 0.32f, 0.13f), Pack);
         ContentShapes.Part(chest, "Bedroll", s.Tube, new Vector3(0f, 0.27f, -0.17f), new Vector3(0.1f, 0.32f, 0.1f), Trousers, new Vector3(0f, 0f, 90f));
 
         var neck = AddBone(HumanBone.Neck, chest, new Vector3(0f, 0.22f, 0f));
@@ -95,7 +96,9 @@ public sealed class HeroRig
         ContentShapes.Part(head, "Helmet", s.Ball, new Vector3(0f, 0.175f, -0.005f), new Vector3(0.26f, 0.2f, 0.28f), Helmet);
         ContentShapes.Part(head, "Brim", s.Tube, new Vector3(0f, 0.15f, 0f), new Vector3(0.27f, 0.03f, 0.29f), Helmet);
         ContentShapes.Part(head, "Goggles", s.Box, new Vector3(0f, 0.19f, 0.12f), new Vector3(0.17f, 0.045f, 0.03f), Color.FromHex("2A2A2A"));
-        ContentShapes.Part(head, "Strap", s.Box, new Vector3(0f, 0.03f, 0.02f), new Vector3(0.19f, 0.02f, 0.18f), Belt);
+        // The chin strap wraps the face 1.5 cm clear of it on every side: a face shared with the head's box
+        // fights for depth and flickers in the close views.
+        ContentShapes.Part(head, "Strap", s.Box, new Vector3(0f, 0.03f, 0.015f), new Vector3(0.19f, 0.02f, 0.2f), Belt);
 
         foreach (var left in new[] { true, false })
         {
@@ -250,6 +253,8 @@ public sealed class HeroRig
         Grip = Root.AddComponent<HeroGrip>();
         Grip.player = p;
         Grip.leftHandPos = _leftGrip;
+
+        FallGuard = Root.AddComponent<FallGuard>();
     }
 
     private AudioEmitter Emitter(string name, AudioClip? clip, bool loop, float volume)

@@ -47,7 +47,7 @@ public sealed class Hud
         player.killX = Group(kill, 0f);
 
         BuildHealth(canvas, player);
-        player.minimap = BuildMinimap(canvas, area);
+        player.minimap = BuildMinimap(canvas, player, area);
         player.controls = BuildControls(canvas);
 
         var tutorial = Element(canvas, "TutorialRot", r => r.Place(UiRect.Anchor.Center, new Vector2(0f, 150f), new Vector2(700f, 60f)));
@@ -114,15 +114,28 @@ public sealed class Hud
         player.healthBar = fill;
     }
 
-    private static SceneObject BuildMinimap(SceneObject canvas, BattleArea area)
+    /// <summary>Side of the minimap's drawn area in reference pixels.</summary>
+    public const float MinimapPixels = 162f;
+
+    private static SceneObject BuildMinimap(SceneObject canvas, MyPlayer player, BattleArea area)
     {
-        var map = Element(canvas, "Minimap", r => r.Place(UiRect.Anchor.TopRight, new Vector2(-24f, 24f), new Vector2(170f, 170f)));
+        var map = Element(canvas, "Minimap", r => r.Place(UiRect.Anchor.TopRight, new Vector2(-24f, 24f), new Vector2(MinimapPixels + 8f, MinimapPixels + 8f)));
         map.AddComponent<UiImage>().Color = new Color(0.9f, 0.9f, 0.85f, 0.85f);
         var ground = Element(map, "Map", r => r.Fill(4f));
-        ground.AddComponent<UiImage>().Picture = MapPicture(area, 96);
-        var you = Element(map, "You", r => r.Place(UiRect.Anchor.Center, new Vector2(0f, 170f * 10f / BattleArea.GroundSize), new Vector2(10f, 10f)));
-        you.AddComponent<UiImage>().Picture = Dot(Color.FromHex("FFDE17"));
+        ground.AddComponent<UiImage>().Picture = MinimapPicture.Paint(canvas.Engine, area, 160);
+        var you = Element(ground, "You", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(18f, 18f)));
+        var arrow = new UiPicture(24, 24);
+        you.AddComponent<UiImage>().Picture = arrow;
+        // North is up and stays up: the map never turns, only the hero's arrow moves and turns on it.
         Label(map, "North", "N", 16f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, 4f), new Vector2(30f, 20f)), TextAlign.Center).Bold = true;
+        map.AddComponent(new MinimapMarker
+        {
+            hero = player.Transform,
+            marker = you.GetComponent<UiRect>(),
+            arrow = arrow,
+            mapPixels = MinimapPixels,
+            worldSize = BattleArea.GroundSize,
+        });
         return map;
     }
 
@@ -184,24 +197,10 @@ public sealed class Hud
         return (a < 0.07f || b < 0.07f) && edge is > 0.12f and < 0.46f ? color : Color.Clear;
     });
 
-    private static UiPicture Dot(Color color) => new UiPicture(16, 16).Paint((u, v) =>
-        Vector2.Distance(new Vector2(u, v), new Vector2(0.5f)) < 0.45f ? color : Color.Clear);
-
     private static UiPicture Vignette(Color color, float inner = 0.25f) => new UiPicture(64, 36).Paint((u, v) =>
     {
         var d = Vector2.Distance(new Vector2(u, v), new Vector2(0.5f)) / 0.7071f;
         var a = Mathx.Clamp01((d - inner) / (1f - inner));
         return color.WithAlpha(color.A * (0.25f + 0.75f * a * a));
-    });
-
-    private static UiPicture MapPicture(BattleArea area, int size) => new UiPicture(size, size).Paint((u, v) =>
-    {
-        var x = (u - 0.5f) * BattleArea.GroundSize;
-        var z = (0.5f - v) * BattleArea.GroundSize;
-        var h = area.HeightAt(x, z);
-        if (h < area.WaterLevel) return Color.FromHex("4A86A8");
-        var inner = MathF.Max(MathF.Abs(x), MathF.Abs(z)) < BattleArea.InnerSize / 2f;
-        var c = Color.Lerp(Color.FromHex("5E8138"), Color.FromHex("8C8A78"), h / 10f);
-        return inner ? c : (c * 0.7f) with { A = 1f };
     });
 }

@@ -6,7 +6,8 @@ namespace Corvane.Game.Scenes;
 
 /// <summary>
 /// A walled practice yard for the camera: the hero stands with his back to a wall, so the orbit camera
-/// is pulled in front of it; turning the view away from the wall lets it back out.
+/// is pulled in front of it; turning the view away from the wall lets it back out. Walls round the floor
+/// keep him in the yard.
 /// </summary>
 public static class CameraYardScene
 {
@@ -21,20 +22,37 @@ public static class CameraYardScene
         var ground = engine.CreateObject("Yard floor");
         ground.Layer = Layers.Ground;
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(2f * HalfSize, 1f, 2f * HalfSize);
         var floor = ground.CreateChild("Surface");
         floor.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
-        MeshRenderer.AddTo(floor, Mesh.Plane(40f, 40f), Color.FromHex("7A8C5A")).CastShadows = false;
+        MeshRenderer.AddTo(floor, Mesh.Plane(2f * HalfSize, 2f * HalfSize), Color.FromHex("7A8C5A")).CastShadows = false;
         yield return 0.3f;
 
         Wall(engine, "Back wall", new Vector3(0f, 1.5f, -1.6f), new Vector3(12f, 3f, 0.4f), Color.FromHex("9C8F7A"));
         Wall(engine, "Side wall", new Vector3(-6f, 1.5f, 4f), new Vector3(0.4f, 3f, 11f), Color.FromHex("8F8471"));
         Wall(engine, "Crate", new Vector3(3f, 0.6f, 5f), new Vector3(1.2f, 1.2f, 1.2f), Color.FromHex("A4743F"));
+        BuildBoundary(engine);
         yield return 0.6f;
 
         var hero = HeroRig.Build(engine, shapes, sounds, Vector3.Zero, 0f);
         CameraRig.Build(engine, hero.Player);
         yield return 1f;
+    }
+
+    /// <summary>Half the side of the square yard floor, metres.</summary>
+    public const float HalfSize = 20f;
+
+    /// <summary>A wall along each edge of the floor, too high to step over, so the yard cannot be left.</summary>
+    private static void BuildBoundary(GameEngine engine)
+    {
+        const float height = 2.4f, thickness = 0.4f;
+        var colour = Color.FromHex("8A8070");
+        var along = 2f * HalfSize + 2f * thickness;
+        var at = HalfSize + thickness / 2f;
+        Wall(engine, "North wall", new Vector3(0f, height / 2f, at), new Vector3(along, height, thickness), colour);
+        Wall(engine, "South wall", new Vector3(0f, height / 2f, -at), new Vector3(along, height, thickness), colour);
+        Wall(engine, "East wall", new Vector3(at, height / 2f, 0f), new Vector3(thickness, height, along), colour);
+        Wall(engine, "West wall", new Vector3(-at, height / 2f, 0f), new Vector3(thickness, height, along), colour);
     }
 
     private static void Wall(GameEngine engine, string name, Vector3 position, Vector3 size, Color color)

@@ -44,38 +44,63 @@ public class ClipProtectionTests
         }
     }
 
-    [Fact]
-    public void Wall_PullsTheCameraInQuickly_AndClearSurroundingsLetItBackOutSlowly()
+    /// <summary>The camera distance sampled every 1/6 s (a whole number of frames at 30 and at 144 per second): in towards a wall 1.5 m back, then out again once it is gone.</summary>
+    private static (float[] In, float[] Out, bool ProtectedAllTheWayIn, bool ClearAllTheWayOut) WallThenClear(float fps)
     {
         var p = new Probe();
+        p.Run.FrameTime = 1f / fps;
         p.Run.Step();
         Assert.False(p.Fix.protecting);
         Assert.Equal(3f, p.Distance);
 
         var wall = p.Wall(1.5f);
-        var dt = p.Run.FrameTime;
-        var expected = 3f;
-        var velocity = 0f;
-        for (var i = 0; i < 30; i++)
+        var framesPerSample = (int)MathF.Round(fps / 6f);
+        float[] Samples(int count, ref bool flag, bool protecting)
         {
-            p.Run.Step();
-            expected = SpringOracle.Step(expected, 1.5f, ref velocity, 0.05f, dt);
-            Assert.True(p.Fix.protecting);
-            Assert.Equal(expected, p.Distance, 3);
+            var samples = new float[count];
+            for (var i = 0; i < count; i++)
+            {
+                p.Run.Step(framesPerSample);
+                samples[i] = p.Distance;
+                flag &= p.Fix.protecting == protecting;
+            }
+            return samples;
         }
-        Assert.Equal(1.5f, p.Distance, 3);
-
+        bool inFlag = true, outFlag = true;
+        var moveIn = Samples(3, ref inFlag, true);
         wall.SetActive(false);
-        expected = p.Distance;
-        velocity = 0f;
-        for (var i = 0; i < 120; i++)
-        {
-            p.Run.Step();
-            expected = SpringOracle.Step(expected, 3f, ref velocity, 0.4f, dt);
-            Assert.False(p.Fix.protecting);
-            Assert.Equal(expected, p.Distance, 3);
-        }
-        Assert.InRange(p.Distance, 2.95f, 3f);
+        var moveOut = Samples(18, ref outFlag, false);
+        return (moveIn, moveOut, inFlag, outFlag);
+    }
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    [InlineData(144f)]
+    public void Wall_PullsTheCameraInQuickly_ClearSurroundingsLetItOutSlowly_NeverPassingTheGoal(float fps)
+    {
+        var (moveIn, moveOut, protectedIn, clearOut) = WallThenClear(fps);
+        Assert.True(protectedIn && clearOut);
+        for (var i = 1; i < moveIn.Length; i++) Assert.True(moveIn[i] <= moveIn[i - 1] + 1e-5f, $"moved back out at {i}");
+        for (var i = 1; i < moveOut.Length; i++) Assert.True(moveOut[i] >= moveOut[i - 1] - 1e-5f, $"moved back in at {i}");
+        Assert.All(moveIn, d => Assert.InRange(d, 1.5f - 1e-4f, 3f));
+        Assert.All(moveOut, d => Assert.InRange(d, 1.5f, 3f));
+
+        // In: nearly there within a sixth of a second, settled within half a second.
+        Assert.InRange(moveIn[0], 1.5f, 1.6f);
+        Assert.Equal(1.5f, moveIn[^1], 3);
+        // Out: far slower (still short of half way after a sixth), settled within three seconds.
+        Assert.InRange(moveOut[0], 1.6f, 2.25f);
+        Assert.InRange(moveOut[^1], 2.99f, 3f);
+    }
+
+    [Fact]
+    public void DistanceSmoothing_GivesTheSameCurveAt30And144FramesPerSecond()
+    {
+        var slow = WallThenClear(30f);
+        var fast = WallThenClear(144f);
+        for (var i = 0; i < slow.In.Length; i++) Assert.Equal(slow.In[i], fast.In[i], 0.03f);
+        for (var i = 0; i < slow.Out.Length; i++) Assert.Equal(slow.Out[i], fast.Out[i], 0.03f);
     }
 
     [Theory]

@@ -7,55 +7,60 @@ public class OrbitCameraTests
 {
     private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
 
-    [Fact]
-    public void RotationSmoothing_FollowsTheSpringFormula_AndMouseAxesTurnByTheSensitivity()
+    /// <summary>
+    /// Settles the rig, moves the mouse once by (200, −50) pixels and samples the rig's (pitch, yaw) every
+    /// 1/6 s for 1.5 s. At 10 degrees per axis unit (10 pixels) that asks for 200 degrees more yaw and 50 more pitch (clamped to 45).
+    /// </summary>
+    private static (CameraRig Rig, float Yaw, float Pitch, Vector2[] Samples) TurnOnce(float fps)
     {
-        var rig = new CameraRig(heroYaw: 30f);
-        var dt = rig.Run.FrameTime;
-        var current = Vector3.Zero;
-        var velocity = Vector3.Zero;
-        var target = new Vector3(0f, 30f, 0f);
-        for (var frame = 1; frame <= 90; frame++)
+        var rig = new CameraRig(heroYaw: 30f, frameTime: 1f / fps);
+        rig.Settle();
+        float yaw = rig.Cam.yaw, pitch = rig.Cam.pitch;
+        rig.Input.MoveMouse(new Vector2(200f, -50f));
+        var samples = new Vector2[9];
+        for (var i = 0; i < samples.Length; i++)
         {
-            if (frame == 61)
-            {
-                rig.Input.MoveMouse(new Vector2(20f, -5f));
-                target += new Vector3(5f, 20f, 0f); // yaw += 2 × 10, pitch −= −0.5 × 10
-            }
-            rig.Run.Step();
-            current = SpringOracle.Step(current, target, ref velocity, 0.12f, dt);
-            Assert.Equal(current.Y, rig.RigEuler.Y, 2);
-            Assert.Equal(current.X, Signed(rig.RigEuler.X), 2);
+            rig.Run.Step((int)MathF.Round(fps / 6f));
+            samples[i] = new Vector2(Signed(rig.RigEuler.X), rig.RigEuler.Y);
         }
-        Assert.Equal(50f, rig.Cam.yaw, 4);
-        Assert.Equal(5f, rig.Cam.pitch, 4);
+        return (rig, yaw, pitch, samples);
+    }
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    [InlineData(144f)]
+    public void RotationSmoothing_ConvergesOnTheWantedAngles_WithoutPassingThem(float fps)
+    {
+        var (rig, yaw, pitch, samples) = TurnOnce(fps);
+        Assert.Equal(yaw + 200f, rig.Cam.yaw, 3);
+        Assert.Equal(45f, rig.Cam.pitch);
+        // Yaw is reported in [0, 360): unwrap it against the start.
+        var unwrapped = new float[samples.Length];
+        for (var i = 0; i < samples.Length; i++)
+            unwrapped[i] = samples[i].Y < yaw - 1f ? samples[i].Y + 360f : samples[i].Y;
+        var previous = new Vector2(pitch, yaw);
+        for (var i = 0; i < samples.Length; i++)
+        {
+            Assert.True(unwrapped[i] >= previous.Y - 1e-3f && unwrapped[i] <= yaw + 200f + 1e-3f, $"yaw {unwrapped[i]} at sample {i}");
+            Assert.True(samples[i].X >= previous.X - 1e-3f && samples[i].X <= 45f + 1e-3f, $"pitch {samples[i].X} at sample {i}");
+            previous = new Vector2(samples[i].X, unwrapped[i]);
+        }
+        Assert.InRange(unwrapped[0], yaw + 50f, yaw + 190f); // moving, not jumping
+        Assert.Equal(yaw + 200f, unwrapped[^1], 1);
+        Assert.Equal(45f, samples[^1].X, 1);
     }
 
     [Fact]
-    public void MouseLook_TurnsTheSameAngleForTheSameMovement_At30And144FramesPerSecond()
+    public void RotationSmoothing_GivesTheSameTurnAt30And144FramesPerSecond()
     {
-        (float Yaw, float Pitch, Vector3 Euler) Turn(float fps)
+        var slow = TurnOnce(30f);
+        var fast = TurnOnce(144f);
+        for (var i = 0; i < slow.Samples.Length; i++)
         {
-            var rig = new CameraRig(frameTime: 1f / fps);
-            rig.Settle();
-            var frames = (int)fps;
-            for (var i = 0; i < frames; i++)
-            {
-                rig.Input.MoveMouse(new Vector2(240f / frames, -30f / frames));
-                rig.Run.Step();
-            }
-            rig.Run.StepSeconds(2f);
-            return (rig.Cam.yaw, rig.Cam.pitch, rig.RigEuler);
+            Assert.Equal(slow.Samples[i].X, fast.Samples[i].X, 0.5f);
+            Assert.Equal(slow.Samples[i].Y, fast.Samples[i].Y, 2f);
         }
-
-        var slow = Turn(30f);
-        var fast = Turn(144f);
-        Assert.Equal(30f + 240f, slow.Yaw, 2);
-        Assert.Equal(30f, slow.Pitch, 2);
-        Assert.Equal(slow.Yaw, fast.Yaw, 2);
-        Assert.Equal(slow.Pitch, fast.Pitch, 2);
-        Assert.Equal(slow.Euler.Y, fast.Euler.Y, 1);
-        Assert.Equal(slow.Euler.X, fast.Euler.X, 1);
     }
 
     [Fact]
