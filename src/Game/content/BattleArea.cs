@@ -129,13 +129,13 @@ public sealed class BattleArea
         Lighting.FogEnd = 150f;
 
         var ground = _engine.CreateObject("Ground");
-        ground.Layer = Layers.Ground;
+        ground.Layer = GameLayers.Ground;
         var mesh = GroundMesh();
         MeshRenderer.AddTo(ground, mesh, Color.White).CastShadows = false;
         ground.AddComponent<MeshCollider>().SetMesh(mesh.Vertices, mesh.Indices);
 
         var pond = _engine.CreateObject("Pond");
-        pond.Layer = Layers.Water;
+        pond.Layer = GameLayers.Water;
         pond.Transform.Position = new Vector3(PondCenter.X, WaterLevel, PondCenter.Y);
         var water = MeshRenderer.AddTo(pond, Disc(PondRadius + 1.5f, 20), Color.FromHex("3F7F9ACC"));
         water.CastShadows = false;
@@ -277,7 +277,7 @@ public sealed class BattleArea
     private void Rock(Vector3 p, Vector3 size, Mesh mesh, Color color)
     {
         var rock = _engine.CreateObject("Rock");
-        rock.Layer = Layers.Scenery;
+        rock.Layer = GameLayers.Scenery;
         rock.Transform.Position = new Vector3(p.X, HeightAt(p.X, p.Z) - size.Y * 0.12f, p.Z);
         rock.Transform.LocalEulerAngles = new Vector3(0f, Next(0f, 360f), 0f);
         rock.Transform.LocalScale = size;
@@ -291,7 +291,7 @@ public sealed class BattleArea
     private void Ruin(Vector2 site, float yaw, float width, float depth, float height)
     {
         var root = _engine.CreateObject("Ruin");
-        root.Layer = Layers.Scenery;
+        root.Layer = GameLayers.Scenery;
         root.Transform.Position = new Vector3(site.X, 0f, site.Y);
         root.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
         var rotation = root.Transform.Rotation;
@@ -359,7 +359,7 @@ public sealed class BattleArea
         var dark = Color.FromHex("54402C");
         var ground = HeightAt(site.X, site.Y);
         var tower = _engine.CreateObject("Watchtower");
-        tower.Layer = Layers.Scenery;
+        tower.Layer = GameLayers.Scenery;
         tower.Transform.Position = new Vector3(site.X, ground, site.Y);
         tower.Transform.LocalEulerAngles = new Vector3(0f, 15f, 0f);
         const float top = 5.2f;
@@ -428,7 +428,7 @@ public sealed class BattleArea
                 var a = facing + i * 0.16f;
                 var p = new Vector2(n.X + MathF.Sin(a) * 3.2f, n.Y + MathF.Cos(a) * 3.2f);
                 var bag = _engine.CreateObject("Sandbag");
-                bag.Layer = Layers.Scenery;
+                bag.Layer = GameLayers.Scenery;
                 bag.Transform.Position = new Vector3(p.X, HeightAt(p.X, p.Y) + 0.15f + row * 0.28f, p.Y);
                 bag.Transform.LocalEulerAngles = new Vector3(0f, a * Mathx.Rad2Deg + 90f + (row & 1) * 6f, 0f);
                 bag.Transform.LocalScale = new Vector3(0.85f, 0.3f, 0.45f);
@@ -443,7 +443,7 @@ public sealed class BattleArea
     private void Crate(Vector3 p, float size, Color color)
     {
         var crate = _engine.CreateObject("Crate");
-        crate.Layer = Layers.Scenery;
+        crate.Layer = GameLayers.Scenery;
         crate.Transform.Position = new Vector3(p.X, HeightAt(p.X, p.Z) + size / 2f - 0.05f, p.Z);
         crate.Transform.LocalEulerAngles = new Vector3(0f, Next(0f, 90f), 0f);
         crate.Transform.LocalScale = new Vector3(size);
@@ -455,7 +455,7 @@ public sealed class BattleArea
     private void Barrel(Vector3 p, Color color)
     {
         var barrel = _engine.CreateObject("Barrel");
-        barrel.Layer = Layers.Scenery;
+        barrel.Layer = GameLayers.Scenery;
         barrel.Transform.Position = new Vector3(p.X, HeightAt(p.X, p.Z) + 0.45f, p.Z);
         barrel.Transform.LocalScale = new Vector3(0.62f, 0.9f, 0.62f);
         MeshRenderer.AddTo(barrel, _shapes.Tube, color);
@@ -488,7 +488,7 @@ public sealed class BattleArea
             var pine = Noise.Hash(placed * 31 + _seed) < 0.55f;
             var s = Next(0.85f, 1.5f);
             var tree = _engine.CreateObject("Tree");
-            tree.Layer = Layers.Scenery;
+            tree.Layer = GameLayers.Scenery;
             tree.Transform.Position = new Vector3(p.X, HeightAt(p.X, p.Z) - 0.1f, p.Z);
             tree.Transform.LocalEulerAngles = new Vector3(0f, Next(0f, 360f), 0f);
             tree.Transform.LocalScale = new Vector3(s);

@@ -30,7 +30,7 @@ public sealed class GunEffects
         var shell = engine.Templates.Register("ShellCase", e =>
         {
             var o = e.CreateObject("ShellCase");
-            o.Layer = Layers.Shell;
+            o.Layer = GameLayers.Shell;
             var body = o.AddComponent<RigidBody>();
             body.Mass = 0.03f;
             o.AddComponent<BoxCollider>().Size = new Vector3(0.035f, 0.035f, 0.08f);
@@ -47,7 +47,7 @@ public sealed class GunEffects
         var trail = engine.Templates.Register("BulletTrail", e =>
         {
             var o = e.CreateObject("BulletTrail");
-            o.Layer = Layers.Effects;
+            o.Layer = GameLayers.Effects;
             var t = o.AddComponent<TrailEffect>();
             t.Color = Color.FromHex("FFE7A0");
             t.Width = 0.035f;
@@ -64,7 +64,7 @@ public sealed class GunEffects
     private static SceneObject Burst(GameEngine e, string name, Color color, int count, float spread, Vector2 speed, AudioClip[]? clips)
     {
         var o = e.CreateObject(name);
-        o.Layer = Layers.Effects;
+        o.Layer = GameLayers.Effects;
         var fx = o.AddComponent<ParticleEffect>();
         fx.Looping = false;
         fx.Duration = 0.05f;

@@ -95,7 +95,8 @@ public sealed partial class MyPlayer : Component
         groundD = GetComponent<GroundDitector>();
 
         var physics = Engine.Physics;
-        int player = Layers.NameToLayer("Player"), alienBody = Layers.NameToLayer("AlienBody"), water = Layers.NameToLayer("Water");
+        var layers = Engine.LayerNames;
+        int player = layers.ToLayer("Player"), alienBody = layers.ToLayer("AlienBody"), water = layers.ToLayer("Water");
         physics.SetLayerCollision(player, alienBody, false);
         physics.SetLayerCollision(water, alienBody, false);
         physics.SetLayerCollision(player, water, false);

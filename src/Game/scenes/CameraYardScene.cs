@@ -19,7 +19,7 @@ public static class CameraYardScene
         light.SunDirection = new Vector3(-0.45f, -0.8f, 0.4f);
 
         var ground = engine.CreateObject("Yard floor");
-        ground.Layer = Layers.Ground;
+        ground.Layer = GameLayers.Ground;
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
         var floor = ground.CreateChild("Surface");
@@ -40,7 +40,7 @@ public static class CameraYardScene
     private static void Wall(GameEngine engine, string name, Vector3 position, Vector3 size, Color color)
     {
         var wall = engine.CreateObject(name);
-        wall.Layer = Layers.Scenery;
+        wall.Layer = GameLayers.Scenery;
         wall.Transform.Position = position;
         wall.AddComponent<BoxCollider>().Size = size;
         MeshRenderer.AddTo(wall, Mesh.Box(size), color);

@@ -34,7 +34,7 @@ public static class SandboxScene
     private static void BuildGround(GameEngine engine)
     {
         var ground = engine.CreateObject("Ground");
-        ground.Layer = Layers.Ground;
+        ground.Layer = GameLayers.Ground;
         var b = new MeshBuilder();
         var rnd = new Random(11);
         const int cells = 24;
@@ -58,7 +58,7 @@ public static class SandboxScene
         }
         MeshRenderer.AddTo(ground, b.Build("Ground"), Color.White).CastShadows = false;
         var floor = ground.CreateChild("Floor");
-        floor.Layer = Layers.Ground;
+        floor.Layer = GameLayers.Ground;
         floor.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
 
@@ -86,7 +86,7 @@ public static class SandboxScene
             var p = new Vector3(MathF.Cos(a) * d, 0f, MathF.Sin(a) * d + 10f);
             if (MathF.Abs(p.X) < 3f && p.Z > -14f) continue;
             var tree = engine.CreateObject("Tree");
-            tree.Layer = Layers.Scenery;
+            tree.Layer = GameLayers.Scenery;
             tree.Transform.Position = p;
             tree.Transform.LocalScale = new Vector3(0.8f + (float)rnd.NextDouble() * 0.7f);
             tree.Transform.LocalEulerAngles = new Vector3(0f, (float)rnd.NextDouble() * 360f, 0f);
@@ -104,7 +104,7 @@ public static class SandboxScene
             var a = (float)(rnd.NextDouble() * Math.PI * 2);
             var d = 5f + (float)rnd.NextDouble() * 30f;
             var r = engine.CreateObject("Rock");
-            r.Layer = Layers.Scenery;
+            r.Layer = GameLayers.Scenery;
             r.Transform.Position = new Vector3(MathF.Cos(a) * d + 2f, 0.1f, MathF.Sin(a) * d + 8f);
             r.Transform.LocalScale = new Vector3(0.6f + (float)rnd.NextDouble(), 0.4f + (float)rnd.NextDouble() * 0.5f, 0.6f + (float)rnd.NextDouble());
             r.Transform.LocalEulerAngles = new Vector3(0f, (float)rnd.NextDouble() * 360f, 0f);
@@ -194,7 +194,7 @@ public static class SandboxScene
         var pebble = new ObjectTemplate("Pebble", e =>
         {
             var o = e.CreateObject("Pebble");
-            o.Layer = Layers.Shell;
+            o.Layer = GameLayers.Shell;
             MeshRenderer.AddTo(o, pebbleMesh, Color.FromHex("FFB36B")).Unlit = true;
             o.AddComponent<SphereCollider>().Radius = 0.12f;
             o.AddComponent<RigidBody>().Mass = 0.2f;

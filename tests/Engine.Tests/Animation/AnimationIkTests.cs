@@ -29,7 +29,7 @@ public class AnimationIkTests
 
     private static (AnimationController Anim, HandGoal Goal, FrameStepper Run) Build(bool bentElbow)
     {
-        var (e, run) = TestEngine.Create();
+        var e = TestEngine.Create(out var run);
         var (body, a) = TestRig.Create(e, bentElbow);
         var baseLayer = a.AddLayer("Base");
         baseLayer.IkPass = true;

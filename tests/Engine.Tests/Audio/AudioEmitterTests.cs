@@ -9,7 +9,7 @@ public class AudioEmitterTests
 
     private static (GameEngine Engine, FrameStepper Run, AudioEmitter Emitter) Setup(float length = 1f, float frame = 0.25f)
     {
-        var (e, run) = TestEngine.Create(frame);
+        var e = TestEngine.Create(out var run, frame);
         var emitter = e.CreateObject("speaker").AddComponent(new AudioEmitter { Clip = Clip(length) });
         return (e, run, emitter);
     }
@@ -131,7 +131,7 @@ public class AudioEmitterTests
     [Fact]
     public void PlayOnEnable_PlaysWhenATemplateIsPlaced()
     {
-        var (e, run) = TestEngine.Create();
+        using var e = TestEngine.Create(out var run);
         var clip = Clip(0.5f);
         var template = new ObjectTemplate("blip", eng =>
         {
@@ -151,7 +151,7 @@ public class AudioEmitterTests
     [Fact]
     public void PlayTemporary_RemovesItsObjectOnTheFrameTheSoundEnds()
     {
-        var (e, run) = TestEngine.Create();
+        using var e = TestEngine.Create(out var run);
         var camera = e.CreateObject("camera");
         var emitter = e.Audio.PlayTemporary(Clip(0.5f), Vector3.Zero, volume: 0.7f, pitch: 1f, delay: 0.25f, parent: camera.Transform);
         Assert.Same(camera.Transform, emitter.Transform.Parent);
@@ -171,7 +171,7 @@ public class AudioEmitterTests
     [InlineData(true, 80f, 0f)]
     public void HeardVolume_FallsWithDistanceToTheListener(bool spatial, float distance, float factor)
     {
-        var (e, _) = TestEngine.Create();
+        using var e = TestEngine.Create(out _);
         e.CreateObject("camera").AddComponent<AudioListener>();
         var emitter = e.CreateObject("speaker").AddComponent(new AudioEmitter { Spatial = spatial, Volume = 0.8f, MinDistance = 1f, MaxDistance = 50f });
         emitter.Transform.Position = new Vector3(0f, 0f, distance);
@@ -182,7 +182,7 @@ public class AudioEmitterTests
     [Fact]
     public void Listener_IsTheFirstEnabledOne()
     {
-        var (e, _) = TestEngine.Create();
+        using var e = TestEngine.Create(out _);
         Assert.Null(e.Audio.Listener);
         var first = e.CreateObject("a").AddComponent<AudioListener>();
         var second = e.CreateObject("b").AddComponent<AudioListener>();

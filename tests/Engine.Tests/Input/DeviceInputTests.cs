@@ -7,7 +7,7 @@ public class DeviceInputTests
 {
     private static (GameEngine Engine, FrameStepper Run, DeviceInput Device) Desktop(float frameTime = 0.25f)
     {
-        var (e, run) = TestEngine.Create(frameTime);
+        var e = TestEngine.Create(out var run, frameTime);
         var device = new DeviceInput();
         e.Input.AddSource(device);
         run.Step();

@@ -11,7 +11,7 @@ public class PlatformServicesTests
 
     private static (GameEngine Engine, CapturingOpener Opener) Setup()
     {
-        var (e, _) = TestEngine.Create();
+        var e = TestEngine.Create(out _);
         var opener = new CapturingOpener();
         e.Platform.UrlOpener = opener;
         return (e, opener);

@@ -10,7 +10,7 @@ public class OrbitCameraTests
     [Fact]
     public void RotationSmoothing_FollowsTheSpringFormula_AndMouseAxesTurnByTheSensitivity()
     {
-        var rig = new CameraRig(heroYaw: 30f);
+        using var rig = new CameraRig(heroYaw: 30f);
         var dt = rig.Run.FrameTime;
         var current = Vector3.Zero;
         var velocity = Vector3.Zero;
@@ -36,7 +36,7 @@ public class OrbitCameraTests
     {
         (float Yaw, float Pitch, Vector3 Euler) Turn(float fps)
         {
-            var rig = new CameraRig(frameTime: 1f / fps);
+            using var rig = new CameraRig(frameTime: 1f / fps);
             rig.Settle();
             var frames = (int)fps;
             for (var i = 0; i < frames; i++)
@@ -61,7 +61,7 @@ public class OrbitCameraTests
     [Fact]
     public void StartUpBlend_IgnoresLookInput_UntilItPasses25()
     {
-        var rig = new CameraRig(heroYaw: 30f);
+        using var rig = new CameraRig(heroYaw: 30f);
         for (var i = 0; i < 10; i++)
         {
             rig.Input.MoveMouse(new Vector2(50f, 50f));
@@ -87,7 +87,7 @@ public class OrbitCameraTests
     [InlineData(100f, 20f, 20f, 0f, 0f)] // the left half is the joystick's
     public void TouchLook_UsesOnlyTouchesRightOfHalfTheScreenWidth(float x, float dx, float dy, float yawDelta, float pitchDelta)
     {
-        var rig = new CameraRig(mobile: true);
+        using var rig = new CameraRig(mobile: true);
         rig.Settle();
         float yaw = rig.Cam.yaw, pitch = rig.Cam.pitch;
         rig.Input.PutTouch(1, new Vector2(x, 300f));
@@ -101,7 +101,7 @@ public class OrbitCameraTests
     [Fact]
     public void TwoFingersOnTheRightHalf_BothTurnInTheSameFrame_ScaledByTheStoredSensitivity()
     {
-        var rig = new CameraRig(mobile: true, stored: s => s.SetFloat("sensitive", 2f));
+        using var rig = new CameraRig(mobile: true, stored: s => s.SetFloat("sensitive", 2f));
         rig.Settle();
         Assert.Equal(2f, rig.Cam.Sensitivity);
         float yaw = rig.Cam.yaw, pitch = rig.Cam.pitch;
@@ -116,7 +116,7 @@ public class OrbitCameraTests
     [Fact]
     public void PitchRange_IsMinus40To85OnTheFirstFrame_ThenWhatTheLastFrameLeft()
     {
-        var rig = new CameraRig();
+        using var rig = new CameraRig();
         var writer = rig.Engine.CreateObject("Writer").AddComponent(new PitchWriter { Cam = rig.Cam });
         void Frame(float wanted, float expected)
         {
@@ -140,7 +140,7 @@ public class OrbitCameraTests
     [Fact]
     public void HeldView_LooksAtTheAlien_PitchAndYawComeFromTheRig_AndRecoilIsOverwritten()
     {
-        var rig = new CameraRig(heroYaw: 30f);
+        using var rig = new CameraRig(heroYaw: 30f);
         rig.Settle();
         rig.Cam.yaw += 720f; // full turns accumulated so far
         rig.Run.Step();
@@ -178,7 +178,7 @@ public class OrbitCameraTests
     {
         var normal = new[] { new Vector3(0.5f, 1.6f, 3f) };
         var aim = equalOffsets ? normal : new[] { new Vector3(0.8f, 1.5f, 1.5f) };
-        var rig = new CameraRig(normal, aim);
+        using var rig = new CameraRig(normal, aim);
         rig.Settle(3f);
         Assert.Equal(normal[0], rig.Cam.SmoothOffset);
         Assert.Equal(0f, rig.Cam.FovBias);
@@ -197,7 +197,7 @@ public class OrbitCameraTests
     [Fact]
     public void OffsetChange_StartsAt5UnitsPerSecond_AndSpeedsUpTowards20()
     {
-        var rig = new CameraRig([new(0f, 0f, 3f)], [new(0f, 0f, 13f)]);
+        using var rig = new CameraRig([new(0f, 0f, 3f)], [new(0f, 0f, 13f)]);
         rig.Settle(3f);
         rig.Player.aiming = true;
         rig.Run.Step(); // the aim offset is taken at the end of this frame
@@ -219,7 +219,7 @@ public class OrbitCameraTests
     public void CamButton_CyclesTheCameraSets_AndStoresEachChoice(int sets, int afterOne, int afterTwo)
     {
         var normal = CameraRig.TwoSets.Concat([new Vector3(1f, 2f, 5f)]).Take(sets).ToArray();
-        var rig = new CameraRig(normal, normal);
+        using var rig = new CameraRig(normal, normal);
         rig.Settle(0.1f);
         rig.Input.Tap("Cam");
         rig.Run.Step();
@@ -240,7 +240,7 @@ public class OrbitCameraTests
         try
         {
             var sets = CameraRig.TwoSets.Append(new Vector3(1f, 2f, 5f)).ToArray();
-            var first = new CameraRig(sets, sets, settingsPath: path);
+            using var first = new CameraRig(sets, sets, settingsPath: path);
             first.Run.Step();
             Assert.False(first.Engine.Settings.HasKey("cam"));
             for (var i = 0; i < 2; i++)
@@ -251,7 +251,7 @@ public class OrbitCameraTests
             Assert.Equal(2, first.Cam.current);
             first.Engine.Dispose();
 
-            var second = new CameraRig(sets, sets, settingsPath: path);
+            using var second = new CameraRig(sets, sets, settingsPath: path);
             second.Run.Step();
             Assert.Equal(2, second.Cam.current);
             Assert.Equal(sets[2], second.Cam.currentOffset);
@@ -268,7 +268,7 @@ public class OrbitCameraTests
     [InlineData(-1)]
     public void StoredCameraSet_OutsideTheOffsets_FallsBackToTheFirstSet_AndIsStored(int stored)
     {
-        var rig = new CameraRig(stored: s => s.SetInt("cam", stored));
+        using var rig = new CameraRig(stored: s => s.SetInt("cam", stored));
         rig.Run.Step();
         Assert.Equal(0, rig.Cam.current);
         Assert.Equal(0, rig.Engine.Settings.GetInt("cam"));
@@ -282,7 +282,7 @@ public class OrbitCameraTests
     [InlineData(2, false)]
     public void BloomAndColourGrading_AreOnOnlyWhenTheStoredValueIs1(int? stored, bool on)
     {
-        var rig = new CameraRig(stored: s =>
+        using var rig = new CameraRig(stored: s =>
         {
             if (stored is { } v)
             {
@@ -298,7 +298,7 @@ public class OrbitCameraTests
     [Fact]
     public void ShootingLayer_RisesTo0_2WhileFiring_AndTheLensFlickers()
     {
-        var rig = new CameraRig();
+        using var rig = new CameraRig();
         rig.Settle(0.1f);
         rig.Cam.shoot = true;
         rig.Run.StepSeconds(2f);
@@ -320,7 +320,7 @@ public class OrbitCameraTests
     [Fact]
     public void DeadView_TurnsTheRigTowardsTheHips_IgnoringLookInput()
     {
-        var rig = new CameraRig();
+        using var rig = new CameraRig();
         var hips = rig.Engine.CreateObject("Hips", rig.Hero.Transform).Transform;
         hips.LocalPosition = new Vector3(0f, 1f, 0f);
         rig.Player.anim = rig.Hero.AddComponent<AnimationController>();

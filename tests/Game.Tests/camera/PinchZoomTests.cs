@@ -7,7 +7,7 @@ public class PinchZoomTests
 {
     private static (FrameStepper Run, ScriptedInput Input, Camera Camera) Make(bool orthographic = false)
     {
-        var (e, run) = GameTestEngine.Create();
+        var e = GameTestEngine.Create(out var run);
         var input = ScriptedInput.AttachTo(e);
         var o = e.CreateObject("Camera");
         var cam = o.AddComponent(new Camera { FieldOfView = 60f, Orthographic = orthographic, OrthographicSize = 5f });

@@ -8,7 +8,7 @@ public class PlayerMovementTests
     [Fact]
     public void ReleasedStick_KeepsWalkingFor0_2s_AndMoveYFollowsTheSmoothedStick()
     {
-        var f = new HeroFixture();
+        using var f = new HeroFixture();
         f.Input.SetAxis("Vertical", 1f);
         f.Run.StepSeconds(1f);
         Assert.Equal(1f, f.Anim.GetFloat("moveY"), 4);
@@ -37,7 +37,7 @@ public class PlayerMovementTests
     [Fact]
     public void DiagonalFullDeflection_CoversRootTwoTimesThePlayerSpeedPerSecond()
     {
-        var f = new HeroFixture();
+        using var f = new HeroFixture();
         f.Input.SetAxis("Horizontal", 1f).SetAxis("Vertical", 1f);
         f.Run.StepSeconds(0.5f);
         var start = f.Position;
@@ -50,7 +50,7 @@ public class PlayerMovementTests
     [Fact]
     public void StopTaggedState_StillTurnsAndFalls_ButDoesNotMoveSideways()
     {
-        var f = new HeroFixture(start: new Vector3(0f, 3f, 0f));
+        using var f = new HeroFixture(start: new Vector3(0f, 3f, 0f));
         f.Run.Step();
         f.Anim.Play("Land", 0);
         f.Input.SetAxis("Horizontal", 1f);
@@ -65,7 +65,7 @@ public class PlayerMovementTests
     [Fact]
     public void AimingWithTheStickAtRest_TurnsTowardsTheAimYawPlusAimOffset()
     {
-        var f = new HeroFixture();
+        using var f = new HeroFixture();
         f.ShootCenter.EulerAngles = new Vector3(0f, 60f, 0f);
         f.Run.Step();
         f.Input.Tap("Aim");
@@ -82,7 +82,7 @@ public class PlayerMovementTests
     [Fact]
     public void WalkingOffALedge_StoredVerticalSpeedGainsGravity_IsScaledBySpeed_ThenClamped()
     {
-        var f = new HeroFixture(start: new Vector3(0f, 50f, 0f), withGround: false);
+        using var f = new HeroFixture(start: new Vector3(0f, 50f, 0f), withGround: false);
         f.Input.SetAxis("Vertical", 1f); // never both sticks at 0, so the no-input decay stays out of it
         var dt = f.DeltaTime;
         var v = 0f;
@@ -107,7 +107,7 @@ public class PlayerMovementTests
     [InlineData(true, true)]
     public void Footsteps_AreDrivenWhenAssigned_AndSkippedWhenNot(bool assigned, bool running)
     {
-        var f = new HeroFixture();
+        using var f = new HeroFixture();
         // Offsets that bring the pitch (speed + offset) into the emitter's range at these speeds.
         f.Player.footstepFix = new Vector3(-4.5f, -3.5f, 0.8f);
         AudioEmitter? steps = null;
@@ -130,7 +130,7 @@ public class PlayerMovementTests
     [Fact]
     public void Focusing_HidesTheGun_ShowsTheHint_SetsFocus_AndStandsStill()
     {
-        var f = new HeroFixture();
+        using var f = new HeroFixture();
         f.Input.Tap("Aim");
         f.Run.Step();
         Assert.True(f.Player.aiming);
@@ -157,7 +157,7 @@ public class PlayerMovementTests
     [Fact]
     public void HandIk_PinsTheRightHandToTheGun_AndLetsGoAtOnceWhenHeld()
     {
-        var f = new HeroFixture();
+        using var f = new HeroFixture();
         f.Anim.GetLayer(0).IkPass = true;
         var grip = f.Engine.CreateObject("Grip").Transform;
         grip.Position = new Vector3(0.3f, 1.2f, 0.4f);
@@ -176,7 +176,7 @@ public class PlayerMovementTests
     [Fact]
     public void BoneOverrideWeights_FollowRunningAimingAndIdle()
     {
-        var f = new HeroFixture();
+        using var f = new HeroFixture();
         f.Anim.Play("Run", 0);
         f.Input.SetAxis("Vertical", 1f).Hold("Run");
         f.Run.StepSeconds(2f);
