@@ -52,11 +52,11 @@ public class PlatformServicesTests
     }
 
     [Fact]
-    public void MissingOpener_IsLogged_NotThrown()
+    public void TheEnginesOwnOpener_OnlyLogsTheAddress()
     {
-        var log = new EngineLog { ToConsole = false };
-        var opener = new DesktopUrlOpener(log, "corvane-no-such-opener");
-        opener.Open("https://example.com/");
-        Assert.True(log.Contains("corvane-no-such-opener"));
+        using var e = TestEngine.Create(out _);
+        Assert.IsType<LoggingUrlOpener>(e.Platform.UrlOpener);
+        Assert.True(e.Platform.OpenUrl("https://example.com/studio"));
+        Assert.True(e.Log.Contains("'https://example.com/studio' was not opened"));
     }
 }
