@@ -128,6 +128,37 @@ public class AudioEmitterTests
         Assert.DoesNotContain(emitter, e.Audio.Emitters);
     }
 
+    /// <summary>Plays its object's emitter from its own enabled hook, as sound helpers do.</summary>
+    private sealed class PlaysOnEnable : Component
+    {
+        protected internal override void OnEnabled() => GetComponent<AudioEmitter>()!.Play();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APlayFromAnEarlierComponentsEnabledHook_IsHonoured_WhicheverWasAddedFirst(bool emitterFirst)
+    {
+        using var e = TestEngine.Create(out var run);
+        var o = e.CreateObject("speaker");
+        o.SetActive(false);
+        if (!emitterFirst) o.AddComponent<PlaysOnEnable>();
+        var emitter = o.AddComponent(new AudioEmitter { Clip = Clip(1f) });
+        if (emitterFirst) o.AddComponent<PlaysOnEnable>();
+
+        for (var activation = 0; activation < 2; activation++)
+        {
+            o.SetActive(true);
+            Assert.True(emitter.IsPlaying);
+            Assert.Single(e.Audio.Emitters, emitter);
+            run.Step(2);
+            Assert.Equal(0.5f, emitter.Time, 4); // played between frames: both frames count
+            o.SetActive(false);
+            Assert.Empty(e.Audio.Emitters);
+        }
+        Assert.False(e.Log.Contains("cannot play"));
+    }
+
     [Fact]
     public void PlayOnEnable_PlaysWhenATemplateIsPlaced()
     {

@@ -46,6 +46,35 @@ public class AudioHelperTests
         Assert.False(companion.Exists);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PooledCopies_PlayTheirOwnEmitter_OnEveryReuse_WhicheverComponentCameFirst(bool emitterFirst)
+    {
+        using var e = GameTestEngine.Create(out var run);
+        var template = new ObjectTemplate("clink", en =>
+        {
+            var o = en.CreateObject("clink");
+            if (emitterFirst) o.AddComponent<AudioEmitter>();
+            o.AddComponent(new RandomAudioPlay { clips = [Clip(1f)] });
+            if (!emitterFirst) o.AddComponent<AudioEmitter>();
+            return o;
+        });
+        var pool = e.CreateObject("pool").AddComponent(new InstancePoolingSystem { InstanceObject = template, poolCount = 1 });
+        run.Step();
+
+        for (var use = 0; use < 3; use++)
+        {
+            var copy = pool.PoolInstantiate(Vector3.Zero, Quaternion.Identity, null)!;
+            var own = copy.GetComponent<AudioEmitter>()!;
+            Assert.Same(own, copy.GetComponent<RandomAudioPlay>()!.Emitter);
+            Assert.True(own.IsPlaying, $"silent on use {use}");
+            run.Step();
+        }
+        Assert.Empty(Named(e, "clink "));
+        Assert.False(e.Log.Contains("cannot play"));
+    }
+
     [Fact]
     public void OwnEmitter_IsUsed_AndNoCompanionIsMade()
     {
