@@ -116,7 +116,7 @@ public sealed class SurvivalSceneTests
         Assert.Equal(tag, s.Tag);
         Assert.True(anim.GetLayer(1).IkPass);
         Assert.Equal(0f, anim.GetLayerWeight(1));
-        foreach (var p in new[] { "moveX", "moveY", "velX", "look", "run", "focus", "shoot" })
+        foreach (var p in new[] { HeroParams.MoveX, HeroParams.MoveY, HeroParams.VelX, HeroParams.Look, HeroParams.Run, HeroParams.Focus, HeroParams.Shoot })
             Assert.True(anim.HasParameter(p), p);
     }
 

@@ -56,7 +56,7 @@ internal sealed class HeroFixture : IDisposable
         Bone(chest, "Head", new Vector3(0f, 0.3f, 0f));
 
         Anim = Hero.AddComponent<AnimationController>();
-        Anim.AddFloat("moveX").AddFloat("moveY").AddFloat("velX").AddFloat("look").AddBool("run").AddBool("focus");
+        Anim.AddFloat(HeroParams.MoveX).AddFloat(HeroParams.MoveY).AddFloat(HeroParams.VelX).AddFloat(HeroParams.Look).AddBool(HeroParams.Run).AddBool(HeroParams.Focus);
         var baseLayer = Anim.AddLayer("Base");
         baseLayer.AddState("Idle");
         baseLayer.AddState("Walk");

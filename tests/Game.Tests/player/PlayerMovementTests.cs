@@ -11,7 +11,7 @@ public class PlayerMovementTests
         using var f = new HeroFixture();
         f.Input.SetAxis("Vertical", 1f);
         f.Run.StepSeconds(1f);
-        Assert.Equal(1f, f.Anim.GetFloat("moveY"), 4);
+        Assert.Equal(1f, f.Anim.GetFloat(HeroParams.MoveY), 4);
         var full = f.StepFrame();
         Assert.Equal(HeroFixture.Speed * f.DeltaTime, full, 3);
 
@@ -22,16 +22,16 @@ public class PlayerMovementTests
             var step = f.StepFrame();
             var smoothed = MathF.Max(0f, 1f - 5f * f.DeltaTime * i);
             // The stick value eases off at 5 per second; "moveY" is allowed 15 per second, so it tracks it exactly.
-            Assert.Equal(smoothed, f.Anim.GetFloat("moveY"), 3);
+            Assert.Equal(smoothed, f.Anim.GetFloat(HeroParams.MoveY), 3);
             Assert.Equal(smoothed * full, step, 3);
             if (step > 1e-3f) walking++;
         }
         Assert.Equal(11, walking); // 0.2 s at 60 frames per second: eleven frames of easing walk, then standing still
 
         // "moveY" itself never jumps faster than 15 per second.
-        f.Anim.SetFloat("moveY", 1f);
+        f.Anim.SetFloat(HeroParams.MoveY, 1f);
         f.Run.Step();
-        Assert.Equal(1f - 15f * f.DeltaTime, f.Anim.GetFloat("moveY"), 4);
+        Assert.Equal(1f - 15f * f.DeltaTime, f.Anim.GetFloat(HeroParams.MoveY), 4);
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public class PlayerMovementTests
         f.Run.StepSeconds(1f);
         Assert.True(f.Position.Z > 2f);
         if (steps == null) return;
-        Assert.Equal(running, f.Anim.GetBool("run"));
+        Assert.Equal(running, f.Anim.GetBool(HeroParams.Run));
         Assert.Equal(0.8f, steps.Volume, 2);
         var speed = new Vector3(f.Mover.Velocity.X, 0f, f.Mover.Velocity.Z).Length();
         Assert.Equal(speed + (running ? -4.5f : -3.5f), steps.Pitch, 3);
@@ -143,7 +143,7 @@ public class PlayerMovementTests
         f.Run.StepSeconds(0.5f);
         Assert.False(f.Gun.ActiveSelf);
         Assert.True(f.Hint.ActiveSelf);
-        Assert.True(f.Anim.GetBool("focus"));
+        Assert.True(f.Anim.GetBool(HeroParams.Focus));
         Assert.False(f.Player.aiming);
         Assert.Equal(start, f.Position);
 
@@ -151,7 +151,7 @@ public class PlayerMovementTests
         f.Run.Step();
         Assert.True(f.Gun.ActiveSelf);
         Assert.False(f.Hint.ActiveSelf);
-        Assert.False(f.Anim.GetBool("focus"));
+        Assert.False(f.Anim.GetBool(HeroParams.Focus));
     }
 
     [Fact]
@@ -180,7 +180,7 @@ public class PlayerMovementTests
         f.Anim.Play("Run", 0);
         f.Input.SetAxis("Vertical", 1f).Hold("Run");
         f.Run.StepSeconds(2f);
-        Assert.True(f.Anim.GetBool("run"));
+        Assert.True(f.Anim.GetBool(HeroParams.Run));
         Assert.True(f.RunFix.weight > 0.99f);
         Assert.True(f.Fixer.behaviors[4].RotationWeight < 0.01f);
 
