@@ -24,12 +24,12 @@ public static class CameraYardScene
         ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
         var floor = ground.CreateChild("Surface");
         floor.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
-        MeshRenderer.AddTo(floor, Mesh.Plane(40f, 40f), Color.FromHex("7A8C5A")).CastShadows = false;
+        MeshRenderer.AddTo(floor, Mesh.Plane(40f, 40f), Palette.YardFloor).CastShadows = false;
         yield return 0.3f;
 
-        Wall(engine, "Back wall", new Vector3(0f, 1.5f, -1.6f), new Vector3(12f, 3f, 0.4f), Color.FromHex("9C8F7A"));
-        Wall(engine, "Side wall", new Vector3(-6f, 1.5f, 4f), new Vector3(0.4f, 3f, 11f), Color.FromHex("8F8471"));
-        Wall(engine, "Crate", new Vector3(3f, 0.6f, 5f), new Vector3(1.2f, 1.2f, 1.2f), Color.FromHex("A4743F"));
+        Wall(engine, "Back wall", new Vector3(0f, 1.5f, -1.6f), new Vector3(12f, 3f, 0.4f), Palette.YardWall);
+        Wall(engine, "Side wall", new Vector3(-6f, 1.5f, 4f), new Vector3(0.4f, 3f, 11f), Palette.YardSideWall);
+        Wall(engine, "Crate", new Vector3(3f, 0.6f, 5f), new Vector3(1.2f, 1.2f, 1.2f), Palette.CrateWood);
         yield return 0.6f;
 
         var hero = HeroRig.Build(engine, shapes, sounds, Vector3.Zero, 0f);
