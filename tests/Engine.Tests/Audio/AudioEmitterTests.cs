@@ -2,14 +2,14 @@ using System.Numerics;
 
 namespace Corvane.Engine.Tests;
 
-public class AudioEmitterTests
+public class AudioEmitterTests : OwnsEngines
 {
     /// <summary>A clip of <paramref name="seconds"/> at 1000 Hz, so lengths are exact.</summary>
     private static AudioClip Clip(float seconds = 1f) => new("test", new float[(int)(seconds * 1000)], 1, 1000);
 
-    private static (GameEngine Engine, FrameStepper Run, AudioEmitter Emitter) Setup(float length = 1f, float frame = 0.25f)
+    private (GameEngine Engine, FrameStepper Run, AudioEmitter Emitter) Setup(float length = 1f, float frame = 0.25f)
     {
-        var e = TestEngine.Create(out var run, frame);
+        var e = Own(TestEngine.Create(out var run, frame));
         var emitter = e.CreateObject("speaker").AddComponent(new AudioEmitter { Clip = Clip(length) });
         return (e, run, emitter);
     }

@@ -3,7 +3,7 @@ using Corvane.Engine;
 
 namespace Corvane.Engine.Tests;
 
-public class QueryTests
+public class QueryTests : OwnsEngines
 {
     private const int All = -1;
     private const int Floor = 1 << TestLayers.Floor;
@@ -13,9 +13,9 @@ public class QueryTests
 
     // Ground top at y 0; a wall across z 4.75..5.25; a trigger across z 1.5..2.5; an alien ball at z 10;
     // the player's capsule at x 5 (radius 0.4, feet at y 0).
-    private static GameEngine Scene()
+    private GameEngine Scene()
     {
-        var e = PhysicsScene.Create(out var run);
+        var e = Own(PhysicsScene.Create(out var run));
         PhysicsScene.Ground(e);
         PhysicsScene.Box(e, "wall", new Vector3(0f, 1f, 5f), new Vector3(4f, 2f, 0.5f), TestLayers.Wall);
         PhysicsScene.Box(e, "trigger", new Vector3(0f, 1f, 2f), new Vector3(2f, 2f, 1f), trigger: true);

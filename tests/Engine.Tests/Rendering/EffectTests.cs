@@ -3,11 +3,11 @@ using Corvane.Engine;
 
 namespace Corvane.Engine.Tests;
 
-public class EffectTests
+public class EffectTests : OwnsEngines
 {
-    private static (GameEngine, FrameStepper, ParticleEffect) Effect(Action<ParticleEffect> setUp)
+    private (GameEngine, FrameStepper, ParticleEffect) Effect(Action<ParticleEffect> setUp)
     {
-        var e = TestEngine.Create(out var run, frameTime: 0.1f);
+        var e = Own(TestEngine.Create(out var run, frameTime: 0.1f));
         var o = e.CreateObject("Sparks");
         o.SetActive(false);
         var p = o.AddComponent<ParticleEffect>();

@@ -1,6 +1,6 @@
 namespace Corvane.Engine.Tests;
 
-public class PlatformServicesTests
+public class PlatformServicesTests : OwnsEngines
 {
     private sealed class CapturingOpener : IUrlOpener
     {
@@ -9,9 +9,9 @@ public class PlatformServicesTests
         public void Open(string url) => Opened.Add(url);
     }
 
-    private static (GameEngine Engine, CapturingOpener Opener) Setup()
+    private (GameEngine Engine, CapturingOpener Opener) Setup()
     {
-        var e = TestEngine.Create(out _);
+        var e = Own(TestEngine.Create(out _));
         var opener = new CapturingOpener();
         e.Platform.UrlOpener = opener;
         return (e, opener);

@@ -4,11 +4,11 @@ using Corvane.Game.Content;
 
 namespace Corvane.Game.Tests.Content;
 
-public sealed class SurvivalSceneTests
+public sealed class SurvivalSceneTests : OwnsEngines
 {
-    private static (GameEngine Engine, FrameStepper Run, MyPlayer Player) LoadSurvival()
+    private (GameEngine Engine, FrameStepper Run, MyPlayer Player) LoadSurvival()
     {
-        var engine = GameTestEngine.Create(out var run);
+        var engine = Own(GameTestEngine.Create(out var run));
         GameSetup.Register(engine);
         Assert.True(engine.Scenes.LoadNow("Survival"));
         var player = engine.FindSingle<MyPlayer>();

@@ -63,11 +63,11 @@ public class RandomPickerTests
     }
 }
 
-public class FaderTests
+public class FaderTests : OwnsEngines
 {
-    private static (GameEngine, FrameStepper, Fader, UiGroup) Make(float alpha, bool fade, float timer, float dt = 1f / 60f)
+    private (GameEngine, FrameStepper, Fader, UiGroup) Make(float alpha, bool fade, float timer, float dt = 1f / 60f)
     {
-        var e = GameTestEngine.Create(out var run, dt);
+        var e = Own(GameTestEngine.Create(out var run, dt));
         var o = e.CreateObject("panel");
         var g = o.AddComponent<UiGroup>();
         g.Alpha = alpha;
@@ -123,7 +123,7 @@ public class FaderTests
     }
 }
 
-public class InstancePoolTests
+public class InstancePoolTests : OwnsEngines
 {
     private sealed class EnableCounter : Component
     {
@@ -132,9 +132,9 @@ public class InstancePoolTests
         protected override void OnEnabled() { Enables++; PlaceAtEnable = Transform.Position; }
     }
 
-    private static (GameEngine, FrameStepper, InstancePoolingSystem) Make(int count)
+    private (GameEngine, FrameStepper, InstancePoolingSystem) Make(int count)
     {
-        var e = GameTestEngine.Create(out var run);
+        var e = Own(GameTestEngine.Create(out var run));
         var shell = new ObjectTemplate("shell", en => { var o = en.CreateObject("shell"); o.AddComponent<EnableCounter>(); return o; });
         var pool = e.CreateObject("pool").AddComponent<InstancePoolingSystem>();
         pool.InstanceObject = shell;
