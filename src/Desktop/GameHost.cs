@@ -67,6 +67,8 @@ public static class GameHost
             ScreenHeight = options.Height,
         });
         RenderQuality.Of(engine).RenderScale = options.RenderScale;
+        // Only a window has someone at the desktop to show a browser to; headless runs keep the logging opener.
+        if (!options.Headless) engine.Platform.UrlOpener = new ProcessUrlOpener(engine.Log);
         (registerScenes ?? GameSetup.Register)(engine);
         if (!engine.Scenes.IsRegistered(options.Scene))
         {

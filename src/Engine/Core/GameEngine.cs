@@ -57,6 +57,9 @@ public sealed class GameEngine : IDisposable
     public AnimationSystem Animation { get; }
     public AudioSystem Audio { get; }
 
+    /// <summary>The names of the layers: the engine's reserved ones and those the game defines.</summary>
+    public LayerNames LayerNames { get; } = new();
+
     /// <summary>How finely the picture is drawn (render resolution, texture quality).</summary>
     public RenderQuality Quality { get; } = new();
 
@@ -275,11 +278,12 @@ public sealed class GameEngine : IDisposable
             throw new HookException($"{where} failed in {hook}: {e.Message}", e);
     }
 
-    /// <summary>Writes the settings store and closes the log.</summary>
+    /// <summary>Writes the settings store, frees the physics world and closes the log.</summary>
     public void Dispose()
     {
         Settings.Flush();
         Audio.Dispose();
+        Physics.Dispose();
         Log.Dispose();
         if (_current == this) _current = null;
     }

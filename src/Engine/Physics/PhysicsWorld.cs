@@ -13,10 +13,11 @@ namespace Corvane.Engine;
 /// (PhysicsWorld.Triggers.cs) and joints. Single-threaded and deterministic; a fixed step of the
 /// engine's clock runs the world with two substeps.
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly GameEngine _engine;
     private readonly World _world;
+    private bool _disposed;
     private readonly List<BodyRecord> _bodies = new();
     private readonly List<BodyRecord> _moving = new();
     private readonly List<Collider> _rebuild = new();
@@ -36,6 +37,14 @@ public sealed partial class PhysicsWorld
         _world.NarrowPhaseFilter = new Jitter2.Collision.TriangleEdgeCollisionFilter();
         for (var i = 0; i < 32; i++) _layerCollision[i] = uint.MaxValue;
         CreateQueryFilters();
+    }
+
+    /// <summary>Frees the world's memory; the engine does it when it is disposed.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.Dispose();
     }
 
     /// <summary>Acceleration of bodies that use gravity, m/s² (default (0, −9.81, 0)).</summary>

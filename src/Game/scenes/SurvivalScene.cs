@@ -32,8 +32,8 @@ public static class SurvivalScene
 
         // Spent cases bounce off the ground and scenery, not off the hero or each other.
         var physics = engine.Physics;
-        physics.SetLayerCollision(Layers.Shell, Layers.Player, false);
-        physics.SetLayerCollision(Layers.Shell, Layers.Shell, false);
+        physics.SetLayerCollision(GameLayers.Shell, GameLayers.Player, false);
+        physics.SetLayerCollision(GameLayers.Shell, GameLayers.Shell, false);
         yield return 1f;
     }
 }

@@ -3,11 +3,11 @@ using Corvane.Engine;
 
 namespace Corvane.Engine.Tests.Input;
 
-public class DeviceInputTests
+public class DeviceInputTests : OwnsEngines
 {
-    private static (GameEngine Engine, FrameStepper Run, DeviceInput Device) Desktop(float frameTime = 0.25f)
+    private (GameEngine Engine, FrameStepper Run, DeviceInput Device) Desktop(float frameTime = 0.25f)
     {
-        var (e, run) = TestEngine.Create(frameTime);
+        var e = Own(TestEngine.Create(out var run, frameTime));
         var device = new DeviceInput();
         e.Input.AddSource(device);
         run.Step();

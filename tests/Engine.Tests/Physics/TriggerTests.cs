@@ -8,7 +8,7 @@ public class TriggerTests
     [Fact]
     public void BodyFallingThroughATrigger_EntersThenLeaves_OnBothObjects()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         var zone = PhysicsScene.Box(e, "zone", Vector3.Zero, new Vector3(4f, 1f, 4f), trigger: true);
         var zoneLog = zone.Object.AddComponent<TriggerJournal>();
         var ball = PhysicsScene.Ball(e, "ball", new Vector3(0f, 2f, 0f), 0.25f);
@@ -22,7 +22,7 @@ public class TriggerTests
     [Fact]
     public void OverlapAtSceneStart_IsReportedBeforeTheFirstFrameUpdate()
     {
-        var (e, run) = TestEngine.Create(frameTime: 0.01f); // no physics step in the first frame
+        using var e = TestEngine.Create(out var run, frameTime: 0.01f); // no physics step in the first frame
         TriggerJournal? log = null;
         e.Scenes.Register("Area", eng =>
         {
@@ -40,7 +40,7 @@ public class TriggerTests
     [Fact]
     public void SleepingBodyInside_DoesNotLeave_ButADisabledOneDoes()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         PhysicsScene.Ground(e);
         var zone = PhysicsScene.Box(e, "zone", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
         var log = zone.Object.AddComponent<TriggerJournal>();
@@ -57,13 +57,13 @@ public class TriggerTests
     [Fact]
     public void Trigger_IgnoresOtherTriggers_AndLayerPairsThatAreSwitchedOff()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         var zone = PhysicsScene.Box(e, "zone", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true);
         var log = zone.Object.AddComponent<TriggerJournal>();
         PhysicsScene.Box(e, "other zone", Vector3.Zero, Vector3.One, trigger: true);
-        PhysicsScene.Box(e, "water", Vector3.Zero, Vector3.One, Layers.Water);
-        e.Physics.SetLayerCollision(Layers.Default, Layers.Water, false);
-        PhysicsScene.Box(e, "rock", Vector3.Zero, Vector3.One, Layers.Scenery);
+        PhysicsScene.Box(e, "water", Vector3.Zero, Vector3.One, TestLayers.Pool);
+        e.Physics.SetLayerCollision(Layers.Default, TestLayers.Pool, false);
+        PhysicsScene.Box(e, "rock", Vector3.Zero, Vector3.One, TestLayers.Wall);
         run.Step(3);
         Assert.Equal(new[] { "entered:rock" }, log.Lines.Where(l => l != "update"));
     }
