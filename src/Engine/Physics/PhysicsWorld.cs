@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld
     private readonly World _world;
     private readonly List<BodyRecord> _bodies = new();
     private readonly List<BodyRecord> _moving = new();
+    private readonly List<BodyRecord> _movers = new();
     private readonly List<Collider> _rebuild = new();
     private readonly List<Collider> _colliderScratch = new();
     private readonly List<RigidBodyShape> _shapeScratch = new();
@@ -104,6 +105,7 @@ public sealed partial class PhysicsWorld
                     case BodyKind.Static:
                         r.Body.Position = pos.ToJ();
                         r.Body.Orientation = rot.ToJ();
+                        StaticBodyMoved(r);
                         break;
                     case BodyKind.Mover:
                         r.Body.Position = (pos + ((CharacterMover)r.Colliders[0]).Center).ToJ();
@@ -127,6 +129,16 @@ public sealed partial class PhysicsWorld
         if (_rebuild.Count == 0) return;
         for (var i = 0; i < _rebuild.Count; i++) RebuildCollider(_rebuild[i]);
         _rebuild.Clear();
+    }
+
+    private void StaticBodyMoved(BodyRecord r)
+    {
+        for (var c = 0; c < r.Colliders.Count; c++)
+        {
+            var col = r.Colliders[c];
+            if (col.TriggerRegistered) QueueTriggerQuery(col);
+            else QueueTriggerTest(col);
+        }
     }
 
     private void DriveKinematicBodies(float dt)
@@ -154,16 +166,20 @@ public sealed partial class PhysicsWorld
     private void WriteDynamicPoses()
     {
         // Parents come before children in this list, so a child's world pose is written last.
+        var shallowestWritten = int.MaxValue;
         for (var i = 0; i < _moving.Count; i++)
         {
             var r = _moving[i];
             if (r.Owner!.IsKinematic || !r.Body.IsActive || !r.Follow.Exists) continue;
             r.Follow.SetPositionAndRotation(r.Body.Position.ToNumerics(), Quaternion.Normalize(r.Body.Orientation.ToNumerics()));
+            if (r.Depth < shallowestWritten) shallowestWritten = r.Depth;
         }
         for (var i = 0; i < _moving.Count; i++)
         {
             var r = _moving[i];
             if (r.Owner!.IsKinematic || !r.Follow.Exists) continue;
+            // A sleeping body's transform moves only with a parent that was written, which sits less deep.
+            if (!r.Body.IsActive && r.Depth <= shallowestWritten) continue;
             r.SyncedPosition = r.Follow.Position;
             r.SyncedRotation = r.Follow.Rotation;
         }
@@ -257,6 +273,7 @@ public sealed partial class PhysicsWorld
             r = new BodyRecord(body, BodyKind.Mover, t) { SyncedPosition = t.Position, SyncedRotation = t.Rotation };
             body.Tag = r;
             _bodies.Add(r);
+            _movers.Add(r);
             _shapeScratch.Add(mover.CreateShape(Vector3.One));
         }
         else
@@ -294,6 +311,7 @@ public sealed partial class PhysicsWorld
         _shapeScratch.Clear();
         if (r.Kind == BodyKind.Moving) r.Body.SetMassInertia(r.Owner!.Mass);
         if (c.IsTrigger) AddTrigger(c);
+        else QueueTriggerTest(c);
         _overlapsDirty = true;
     }
 
@@ -326,6 +344,7 @@ public sealed partial class PhysicsWorld
         r.Colliders.Remove(c);
         c.Record = null;
         if (c.TriggerRegistered) RemoveTrigger(c);
+        else QueueTriggerTest(c);
         _overlapsDirty = true;
     }
 
@@ -335,6 +354,7 @@ public sealed partial class PhysicsWorld
         if (r.Body.IsValid) _world.Remove(r.Body);
         _bodies.Remove(r);
         if (r.Kind == BodyKind.Moving) _moving.Remove(r);
+        else if (r.Kind == BodyKind.Mover) _movers.Remove(r);
     }
 }
 
@@ -361,6 +381,10 @@ internal sealed class BodyRecord(JBody body, BodyKind kind, Transform follow)
     public Vector3 SyncedPosition;
     public Quaternion SyncedRotation;
     public int Depth;
+
+    /// <summary>The pose at which the body was last tested against the static triggers.</summary>
+    public JVector TriggerTestedPosition;
+    public JQuaternion TriggerTestedOrientation;
 
     /// <summary>Bodies joined to this one by a joint; they do not collide with it.</summary>
     public readonly List<BodyRecord> Joined = new();
