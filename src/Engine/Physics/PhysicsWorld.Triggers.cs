@@ -211,10 +211,21 @@ public sealed partial class PhysicsWorld
             {
                 var otherShape = other.Shapes[b];
                 var otherBox = otherShape.WorldBoundingBox;
-                if (!JBoundingBox.Disjoint(in box, in otherBox) && ShapesOverlap(shape, otherShape)) return true;
+                if (JBoundingBox.Disjoint(in box, in otherBox)) continue;
+                if (FillsItsBox(shape) && JBoundingBox.Contains(in box, in otherBox)) return true;
+                if (ShapesOverlap(shape, otherShape)) return true;
             }
         }
         return false;
+    }
+
+    // An unturned box is its own bounding box, so what lies wholly in that box is inside without the exact test
+    // (bodies in the middle of a large area volume, the common case, need no more than that).
+    private static bool FillsItsBox(RigidBodyShape shape)
+    {
+        if (shape is not BoxPart) return false;
+        var q = shape.RigidBody.Orientation;
+        return q.X == 0f && q.Y == 0f && q.Z == 0f;
     }
 
     private static bool ShapesOverlap(RigidBodyShape shape, RigidBodyShape otherShape)

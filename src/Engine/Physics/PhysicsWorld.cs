@@ -10,8 +10,9 @@ namespace Corvane.Engine;
 /// <summary>
 /// The physics world of one engine (Jitter2 underneath): bodies made from colliders and rigid bodies,
 /// the per-layer-pair collision switch, queries (PhysicsWorld.Queries.cs), trigger volumes
-/// (PhysicsWorld.Triggers.cs) and joints. Single-threaded and deterministic; a fixed step of the
-/// engine's clock runs the world with two substeps.
+/// (PhysicsWorld.Triggers.cs) and joints. Single-threaded; deterministic across processes unless
+/// <see cref="EngineOptions.DeterministicPhysics"/> is off. A fixed step of the engine's clock runs the
+/// world with two substeps.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -31,7 +32,7 @@ public sealed partial class PhysicsWorld
         {
             Gravity = new JVector(0f, -9.81f, 0f),
             SubstepCount = 2,
-            SolveMode = SolveMode.Deterministic,
+            SolveMode = engine.Options.DeterministicPhysics ? SolveMode.Deterministic : SolveMode.Regular,
         };
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.NarrowPhaseFilter = new Jitter2.Collision.TriangleEdgeCollisionFilter();
@@ -52,6 +53,9 @@ public sealed partial class PhysicsWorld
         get => _world.SubstepCount;
         set => _world.SubstepCount = value;
     }
+
+    /// <summary>Whether the world solves so that runs repeat exactly across processes (<see cref="EngineOptions.DeterministicPhysics"/>).</summary>
+    public bool IsDeterministic => _world.SolveMode == SolveMode.Deterministic;
 
     /// <summary>Bodies in the world (static, kinematic, dynamic and character movers).</summary>
     public int BodyCount => _bodies.Count;

@@ -190,4 +190,20 @@ public class TriggerTests
         run.Step();
         Assert.Equal(new[] { "entered:rock", "left:rock", "entered:rock" }, Events(log));
     }
+
+    [Fact]
+    public void TurnedZone_DoesNotHoldWhatIsOnlyInsideItsBoundingBox()
+    {
+        var (e, run) = PhysicsScene.Create();
+        var zone = PhysicsScene.Box(e, "zone", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true, rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f));
+        var log = zone.Object.AddComponent<TriggerJournal>();
+        var pebble = PhysicsScene.Sphere(e, "pebble", new Vector3(10f, 0f, 0f), 0.2f);
+        run.Step();
+        pebble.Transform.Position = new Vector3(2.4f, 0f, 2.4f); // beyond the turned box's face, within its bounding box
+        run.Step();
+        Assert.Empty(Events(log));
+        pebble.Transform.Position = new Vector3(1f, 0f, 0f);
+        run.Step();
+        Assert.Equal(new[] { "entered:pebble" }, Events(log));
+    }
 }
