@@ -27,6 +27,7 @@ public abstract class Collider : Component
     internal bool QueuedForTest;
     internal int QueriedInPass;
     internal int SeenStamp;
+    internal int TriggerLayer;
 
     /// <summary>A trigger volume: other colliders pass through it and it reports entered and left.</summary>
     public bool IsTrigger

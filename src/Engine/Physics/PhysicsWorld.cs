@@ -123,11 +123,11 @@ public sealed partial class PhysicsWorld
                 r.SyncedPosition = pos;
                 r.SyncedRotation = rot;
             }
-            if (r.Kind == BodyKind.Mover) continue;
             for (var c = 0; c < r.Colliders.Count; c++)
             {
                 var col = r.Colliders[c];
-                if (col.Transform.LossyScale != col.BuiltScale) _rebuild.Add(col);
+                if (col.Object.Layer != col.TriggerLayer) LayerChanged(col);
+                if (r.Kind != BodyKind.Mover && col.Transform.LossyScale != col.BuiltScale) _rebuild.Add(col);
             }
         }
         if (_rebuild.Count == 0) return;
@@ -137,12 +137,20 @@ public sealed partial class PhysicsWorld
 
     private void StaticBodyMoved(BodyRecord r)
     {
-        for (var c = 0; c < r.Colliders.Count; c++)
-        {
-            var col = r.Colliders[c];
-            if (col.TriggerRegistered) QueueTriggerQuery(col);
-            else QueueTriggerTest(col);
-        }
+        for (var c = 0; c < r.Colliders.Count; c++) QueueTriggerWork(r.Colliders[c]);
+    }
+
+    // Which triggers a collider meets depends on its layer, and a resting or static collider is not tested again by itself.
+    private void LayerChanged(Collider c)
+    {
+        c.TriggerLayer = c.Object.Layer;
+        QueueTriggerWork(c);
+    }
+
+    private void QueueTriggerWork(Collider c)
+    {
+        if (c.TriggerRegistered) QueueTriggerQuery(c);
+        else QueueTriggerTest(c);
     }
 
     private void DriveKinematicBodies(float dt)
@@ -266,6 +274,7 @@ public sealed partial class PhysicsWorld
         var t = c.Transform;
         var scale = t.LossyScale;
         c.BuiltScale = scale;
+        c.TriggerLayer = c.Object.Layer;
         BodyRecord r;
         _shapeScratch.Clear();
         if (c is CharacterMover mover)

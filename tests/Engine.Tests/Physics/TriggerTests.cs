@@ -73,6 +73,15 @@ public class TriggerTests
 
     private static string[] Events(TriggerJournal log) => log.Lines.Where(l => l != "update").ToArray();
 
+    /// <summary>A dynamic ball that floats where it is put, asleep.</summary>
+    private static RigidBody SleepingBall(GameEngine e, string name, Vector3 position)
+    {
+        var ball = PhysicsScene.Ball(e, name, position);
+        ball.UseGravity = false;
+        ball.Sleep();
+        return ball;
+    }
+
     [Fact]
     public void StaticBoxMovedIntoAZone_Enters_AndLeavesWhenDisabledOrDestroyed()
     {
@@ -141,11 +150,7 @@ public class TriggerTests
                 thing.Object.Name = "thing";
                 break;
             default:
-                var ball = PhysicsScene.Ball(e, "thing", outside);
-                ball.UseGravity = false;
-                run.Step();
-                ball.Sleep();
-                thing = ball.Transform;
+                thing = SleepingBall(e, "thing", outside).Transform;
                 break;
         }
         run.Step(2);
@@ -189,6 +194,30 @@ public class TriggerTests
         e.Physics.SetLayerCollision(Layers.Default, RockLayer, true);
         run.Step();
         Assert.Equal(new[] { "entered:rock", "left:rock", "entered:rock" }, Events(log));
+    }
+
+    [Theory]
+    [InlineData("static rock")]
+    [InlineData("sleeping ball")]
+    public void ColliderRestingInAZone_LeavesWhenPutOnALayerTheZoneIgnores(string kind)
+    {
+        var (e, run) = PhysicsScene.Create();
+        var zone = PhysicsScene.Box(e, "zone", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true);
+        var log = zone.Object.AddComponent<TriggerJournal>();
+        e.Physics.SetLayerCollision(Layers.Default, RockLayer, false);
+        SceneObject thing;
+        if (kind == "static rock")
+        {
+            thing = PhysicsScene.Box(e, "thing", Vector3.Zero, Vector3.One).Object;
+        }
+        else
+        {
+            thing = SleepingBall(e, "thing", Vector3.Zero).Object;
+        }
+        run.Step(2);
+        thing.Layer = RockLayer;
+        run.Step(2);
+        Assert.Equal(new[] { "entered:thing", "left:thing" }, Events(log));
     }
 
     [Fact]
