@@ -7,7 +7,7 @@ namespace Corvane.Engine;
 
 // Trigger volumes cost what moves. A trigger without a rigid body (a static trigger) is queried against
 // everything around it only when it is added, moved or the layer rules change; a static collider is
-// tested against the static triggers only when it is added, removed or moved; a body is tested against
+// tested against the static triggers only when it is added, removed, moved or put on another layer; a body is tested against
 // them only in steps in which it moved (a sleeping body costs nothing). Triggers that move with a body
 // are few and small, and query everything around them every step.
 public sealed partial class PhysicsWorld
