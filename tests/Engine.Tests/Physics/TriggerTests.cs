@@ -85,7 +85,7 @@ public class TriggerTests
     [Fact]
     public void StaticBoxMovedIntoAZone_Enters_AndLeavesWhenDisabledOrDestroyed()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         var zone = PhysicsScene.Box(e, "zone", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true);
         var log = zone.Object.AddComponent<TriggerJournal>();
         var box = PhysicsScene.Box(e, "box", new Vector3(10f, 0f, 0f), Vector3.One);
@@ -112,7 +112,7 @@ public class TriggerTests
     [InlineData("zone on a kinematic body")]
     public void ZoneMovedOverStaticScenery_EntersAndLeaves(string kind)
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         var zone = PhysicsScene.Box(e, "zone", Vector3.Zero, new Vector3(2f, 2f, 2f), trigger: true);
         if (kind != "static zone") zone.Object.AddComponent(new RigidBody { IsKinematic = true });
         var log = zone.Object.AddComponent<TriggerJournal>();
@@ -135,7 +135,7 @@ public class TriggerTests
     [InlineData("sleeping body")]
     public void ThingsMovedInAndOutOfAStaticZone_EnterAndLeave_AndStayWithoutEventsInBetween(string kind)
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         var zone = PhysicsScene.Box(e, "zone", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true);
         var log = zone.Object.AddComponent<TriggerJournal>();
         var outside = new Vector3(10f, 0f, 0f);
@@ -167,7 +167,7 @@ public class TriggerTests
     [Fact]
     public void RockInsideAZone_StaysInsideWhenItBecomesABody_AndLeavesWhenTheBodyCarriesItOut()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         var zone = PhysicsScene.Box(e, "zone", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true);
         var log = zone.Object.AddComponent<TriggerJournal>();
         var rock = PhysicsScene.Box(e, "rock", Vector3.Zero, Vector3.One, RockLayer);
@@ -184,7 +184,7 @@ public class TriggerTests
     [Fact]
     public void SwitchingOffTheLayerPair_LetsAStaticRockLeaveTheZone_AndSwitchingItOnBringsItBack()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         var zone = PhysicsScene.Box(e, "zone", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true);
         var log = zone.Object.AddComponent<TriggerJournal>();
         PhysicsScene.Box(e, "rock", Vector3.Zero, Vector3.One, RockLayer);
@@ -201,7 +201,7 @@ public class TriggerTests
     [InlineData("sleeping ball")]
     public void ColliderRestingInAZone_LeavesWhenPutOnALayerTheZoneIgnores(string kind)
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         var zone = PhysicsScene.Box(e, "zone", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true);
         var log = zone.Object.AddComponent<TriggerJournal>();
         e.Physics.SetLayerCollision(Layers.Default, RockLayer, false);
@@ -223,7 +223,7 @@ public class TriggerTests
     [Fact]
     public void TurnedZone_DoesNotHoldWhatIsOnlyInsideItsBoundingBox()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         var zone = PhysicsScene.Box(e, "zone", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true, rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f));
         var log = zone.Object.AddComponent<TriggerJournal>();
         var pebble = PhysicsScene.Sphere(e, "pebble", new Vector3(10f, 0f, 0f), 0.2f);
