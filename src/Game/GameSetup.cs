@@ -6,9 +6,10 @@ namespace Corvane.Game;
 /// <summary>What the game adds to an engine: its scenes (and, for --bot, its scripted player).</summary>
 public static class GameSetup
 {
-    /// <summary>Registers every scene of the game with <paramref name="engine"/>.</summary>
+    /// <summary>Registers every scene of the game with <paramref name="engine"/> and sets up its controls.</summary>
     public static void Register(GameEngine engine)
     {
+        GameInput.Apply(engine);
         engine.Scenes.Register("Sandbox", SandboxScene.Build);
         engine.Scenes.Register("Survival", SurvivalScene.Build);
         engine.Scenes.Register("CameraYard", CameraYardScene.Build);
