@@ -169,13 +169,10 @@ public sealed class DesktopInput : IDisposable
             }
         }
 
+        // The desktop window library has no touch screen of its own: its "touch point" is the mouse pointer,
+        // reported while the button is up too, so a finger taken from it would never lift and would stay with the
+        // control it first hovered. Touch screens reach the desktop as the mouse, which stands in for a finger.
         d.ClearTouchPoints();
-        var touches = GetTouchPointCount();
-        for (var i = 0; i < touches; i++)
-        {
-            var p = GetTouchPosition(i);
-            d.AddTouchPoint(GetTouchPointId(i), new Vector2(p.X, height - p.Y));
-        }
     }
 
     private void PollMouseButton(DeviceInput d, EngineMouseButton button, RlMouseButton raylibButton, int xButton)
