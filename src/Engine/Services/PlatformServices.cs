@@ -17,6 +17,9 @@ public sealed class PlatformServices
     /// <summary>True when the game behaves as on a phone (touch layout, rewarded videos).</summary>
     public bool IsMobile => _engine.Options.Mobile;
 
+    /// <summary>The game's wish for a full-screen window; the host applies it after the frame and keeps it true to the window.</summary>
+    public bool Fullscreen { get; set; }
+
     /// <summary>Asks the host to end the main loop after this frame.</summary>
     public void Quit() => _engine.QuitRequested = true;
 

@@ -36,6 +36,7 @@ public static class CameraYardScene
 
         var hero = HeroRig.Build(engine, shapes, sounds, Vector3.Zero, 0f);
         CameraRig.Build(engine, hero.Player);
+        PauseMenu.Build(engine);
         yield return 1f;
     }
 

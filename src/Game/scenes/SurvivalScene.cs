@@ -28,6 +28,7 @@ public static class SurvivalScene
         yield return 0.85f;
 
         CameraRig.Build(engine, hero.Player);
+        PauseMenu.Build(engine);
         Hud.Build(engine, hero.Player, area);
 
         // Spent cases bounce off the ground and scenery, not off the hero or each other.

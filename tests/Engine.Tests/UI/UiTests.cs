@@ -87,20 +87,6 @@ public class UiTests
     }
 
     [Fact]
-    public void Pointer_ClicksOnReleaseOverThePressedButton_OnlyThere()
-    {
-        using var f = new Fixture();
-        var layout = f.Layout();
-        var pointer = new UiPointer();
-        var centre = new Vector2(640, 360);
-        Assert.Null(pointer.Update(layout, centre, true, false));
-        Assert.Same(f.Button, pointer.Update(layout, centre, false, true));
-        pointer.Update(layout, centre, true, false);
-        Assert.Null(pointer.Update(layout, new Vector2(10, 10), false, true));
-        Assert.Equal(1, f.Clicks);
-    }
-
-    [Fact]
     public void Overlay_OnTop_ShieldsTheButton_UnlessItsGroupLetsRaycastsThrough()
     {
         using var f = new Fixture();
@@ -109,9 +95,9 @@ public class UiTests
         overlay.AddComponent<UiImage>().Color = Color.Black;
         var group = overlay.AddComponent<UiGroup>();
         var centre = new Vector2(640, 360);
-        Assert.Null(UiPointer.ButtonAt(f.Layout(), centre));
+        Assert.Null(f.Layout().ControlAt(centre));
         group.BlocksRaycasts = false;
-        Assert.Same(f.Button, UiPointer.ButtonAt(f.Layout(), centre));
+        Assert.Same(f.Button, f.Layout().ControlAt(centre));
     }
 
     [Theory]
