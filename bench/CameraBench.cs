@@ -26,8 +26,9 @@ public class CameraBench
     public void Setup()
     {
         _engine = new GameEngine(new EngineOptions { Seed = 1, LogToConsole = false });
+        GameLayers.Register(_engine);
         var ground = _engine.CreateObject("Ground");
-        ground.Layer = Layers.Ground;
+        ground.Layer = GameLayers.Ground;
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent(new BoxCollider { Size = new Vector3(60f, 1f, 60f) });
         for (var i = 0; i < 8; i++)
@@ -38,19 +39,19 @@ public class CameraBench
             {
                 var radius = 6f + ring;
                 var wall = _engine.CreateObject("Wall" + i + "." + ring);
-                wall.Layer = Layers.Scenery;
+                wall.Layer = GameLayers.Scenery;
                 wall.Transform.Position = new Vector3(MathF.Cos(a) * radius, 1.5f, MathF.Sin(a) * radius);
                 wall.Transform.LookAt(new Vector3(0f, 1.5f, 0f));
                 wall.AddComponent(new BoxCollider { Size = new Vector3(radius * 0.8f, 3f, 0.3f) });
             }
             var post = _engine.CreateObject("Post" + i);
-            post.Layer = Layers.Scenery;
+            post.Layer = GameLayers.Scenery;
             post.Transform.Position = new Vector3(MathF.Cos(a + 0.4f) * 3.5f, 1f, MathF.Sin(a + 0.4f) * 3.5f);
             post.AddComponent(new BoxCollider { Size = new Vector3(0.4f, 2f, 0.4f) });
         }
 
         var hero = _engine.CreateObject("Hero");
-        hero.Layer = Layers.Player;
+        hero.Layer = GameLayers.Player;
         _hero = hero.Transform;
         var player = hero.AddComponent(new MyPlayer());
         player.Enabled = false;
@@ -73,7 +74,7 @@ public class CameraBench
             anim = rigAnim,
             lensEffect = lens,
         });
-        _clip = rig.AddComponent(new PlayerCameraFix { m_Pivot = rig.Transform, m_Cam = camObj.Transform, mask = LayerMask.Of(Layers.Scenery) });
+        _clip = rig.AddComponent(new PlayerCameraFix { m_Pivot = rig.Transform, m_Cam = camObj.Transform, mask = LayerMask.Of(GameLayers.Scenery) });
 
         for (var i = 0; i < 120; i++)
         {

@@ -29,12 +29,20 @@ public static partial class FrameBenchmarks
 
     static partial void RegisterAll();
 
-    /// <summary>Runs 300 warm-up frames and 3,000 measured frames at 1/60 s.</summary>
-    public static string Measure(string name, Func<GameEngine> build, int warmup = 300, int frames = 3000)
+    /// <summary>Runs frames at 1/60 s for at least <paramref name="warmupSeconds"/> of wall time, then measures 3,000 frames.</summary>
+    public static string Measure(string name, Func<GameEngine> build, double warmupSeconds = 3.0, int frames = 3000)
     {
         using var engine = build();
         var dt = 1f / 60f;
-        for (var i = 0; i < warmup; i++) engine.RunFrame(dt);
+        // The steady state comes only after the JIT has tiered up the frame's code, which takes wall time rather than a frame count.
+        var warm = Stopwatch.StartNew();
+        var warmupFrames = 0;
+        while (warm.Elapsed.TotalSeconds < warmupSeconds)
+        {
+            engine.RunFrame(dt);
+            warmupFrames++;
+        }
+        warm.Stop();
         var times = new double[frames];
         var allocs = new long[frames];
         var sw = new Stopwatch();
@@ -49,6 +57,6 @@ public static partial class FrameBenchmarks
         }
         Array.Sort(times);
         Array.Sort(allocs);
-        return $"{{\"scenario\":\"{name}\",\"frames\":{frames},\"ms_per_frame_median\":{times[frames / 2]:F4},\"ms_per_frame_p99\":{times[(int)(frames * 0.99)]:F4},\"alloc_bytes_per_frame_median\":{allocs[frames / 2]},\"alloc_bytes_per_frame_max\":{allocs[^1]}}}";
+        return $"{{\"scenario\":\"{name}\",\"warmup_s\":{warm.Elapsed.TotalSeconds:F2},\"warmup_frames\":{warmupFrames},\"frames\":{frames},\"ms_per_frame_median\":{times[frames / 2]:F4},\"ms_per_frame_p99\":{times[(int)(frames * 0.99)]:F4},\"alloc_bytes_per_frame_median\":{allocs[frames / 2]},\"alloc_bytes_per_frame_max\":{allocs[^1]}}}";
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Corvane.Engine;
+using Corvane.Game;
 using Jitter2.LinearMath;
 using RigidBody = Corvane.Engine.RigidBody;
 
@@ -30,17 +31,17 @@ public class PhysicsBench
         _engine = new GameEngine(new EngineOptions { Seed = 1, LogToConsole = false });
         var rng = new Random(7);
 
-        AddBox(new Vector3(0f, -0.5f, 0f), new Vector3(100f, 1f, 100f), Layers.Ground);
+        AddBox(new Vector3(0f, -0.5f, 0f), new Vector3(100f, 1f, 100f), GameLayers.Ground);
         for (var i = 0; i < 50; i++)
         {
             var p = new Vector3(rng.NextSingle() * 80f - 40f, 1f, rng.NextSingle() * 80f - 40f);
-            AddBox(p, new Vector3(1f + rng.NextSingle() * 3f, 2f, 1f + rng.NextSingle() * 3f), Layers.Scenery);
+            AddBox(p, new Vector3(1f + rng.NextSingle() * 3f, 2f, 1f + rng.NextSingle() * 3f), GameLayers.Scenery);
         }
 
         for (var i = 0; i < 10; i++)
         {
             var o = _engine.CreateObject("ball" + i);
-            o.Layer = Layers.Shell;
+            o.Layer = GameLayers.Shell;
             o.Transform.Position = new Vector3(i * 1.5f - 7f, 3f + i * 0.5f, 2f);
             o.AddComponent(new SphereCollider { Radius = 0.3f });
             _bodies.Add(o.AddComponent(new RigidBody { Mass = 1f }));
@@ -50,7 +51,7 @@ public class PhysicsBench
         for (var i = 0; i < 6; i++)
         {
             var o = _engine.CreateObject("part" + i);
-            o.Layer = Layers.AlienBody;
+            o.Layer = GameLayers.AlienBody;
             o.Transform.Position = new Vector3(10f, 4f - i * 0.5f, 0f);
             o.AddComponent(new CapsuleCollider { Radius = 0.1f, Height = 0.5f });
             var rb = o.AddComponent(new RigidBody { Mass = 2f, IsKinematic = i == 0 });
@@ -65,9 +66,9 @@ public class PhysicsBench
         zone.AddComponent(new BoxCollider { Size = new Vector3(30f, 4f, 30f), IsTrigger = true });
 
         var player = _engine.CreateObject("player");
-        player.Layer = Layers.Player;
+        player.Layer = GameLayers.Player;
         _mover = player.AddComponent(new CharacterMover { Radius = 0.4f, Height = 1.8f, Center = new Vector3(0f, 0.9f, 0f) });
-        _engine.Physics.SetLayerCollision(Layers.Player, Layers.AlienBody, false);
+        _engine.Physics.SetLayerCollision(GameLayers.Player, GameLayers.AlienBody, false);
 
         _origins = new Vector3[Rays];
         _directions = new Vector3[Rays];
@@ -120,7 +121,7 @@ public class PhysicsBench
     public int RaycastEngine()
     {
         var hits = 0;
-        var mask = new LayerMask((1 << Layers.Ground) | (1 << Layers.Scenery));
+        var mask = new LayerMask((1 << GameLayers.Ground) | (1 << GameLayers.Scenery));
         for (var i = 0; i < Rays; i++)
             if (_engine.Physics.Raycast(_origins[i], _directions[i], out _, 50f, mask)) hits++;
         return hits;
@@ -130,7 +131,7 @@ public class PhysicsBench
     public int RaycastAllEngine()
     {
         var hits = 0;
-        var mask = new LayerMask((1 << Layers.Ground) | (1 << Layers.Scenery));
+        var mask = new LayerMask((1 << GameLayers.Ground) | (1 << GameLayers.Scenery));
         for (var i = 0; i < Rays; i++)
             hits += _engine.Physics.RaycastAll(_origins[i], _directions[i], 50f, mask, _hits);
         return hits;

@@ -67,6 +67,8 @@ public static class GameHost
             ScreenHeight = options.Height,
         });
         RenderQuality.Of(engine).RenderScale = options.RenderScale;
+        // Only a window has someone at the desktop to show a browser to; headless runs keep the logging opener.
+        if (!options.Headless) engine.Platform.UrlOpener = new ProcessUrlOpener(engine.Log);
         (registerScenes ?? GameSetup.Register)(engine);
         if (!engine.Scenes.IsRegistered(options.Scene))
         {
@@ -124,13 +126,13 @@ public static class GameHost
         var measuring = options.Frames.HasValue || options.Stats;
         Raylib.SetTargetFPS(options.Fps ?? (measuring ? 0 : 60));
         var window = new WindowState(options.Width, options.Height);
-        if (options.Fullscreen) window.ToggleFullscreen();
+        engine.Platform.Fullscreen = options.Fullscreen;
+        window.HandleKeys(engine.Platform);
 
         var renderer = new Renderer(engine);
         var input = new DesktopInput(engine, options.Mobile);
         input.Install();
         var audio = DeviceAudio.Open(engine);
-        var pointer = new UiPointer();
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frame = 0;
@@ -143,13 +145,12 @@ public static class GameHost
                 var dt = frame == 0 ? 1f / 60f : (float)(start - last);
                 last = start;
 
-                ClickUi(engine, renderer.Layout, pointer, input);
                 bot?.Invoke();
                 engine.RunFrame(dt);
                 input.AfterFrame();
                 audio.Sync();
 
-                window.HandleKeys();
+                window.HandleKeys(engine.Platform);
                 engine.Screen.Width = Raylib.GetScreenWidth();
                 engine.Screen.Height = Raylib.GetScreenHeight();
 
@@ -175,23 +176,6 @@ public static class GameHost
         }
     }
 
-    private static void ClickUi(GameEngine engine, UiLayout layout, UiPointer pointer, DesktopInput input)
-    {
-        // The press comes from the input's last poll, which also catches clicks shorter than a frame;
-        // such a click is pressed and released at once.
-        var pressed = input.LeftPressed;
-        var released = Raylib.IsMouseButtonReleased(Raylib_cs.MouseButton.Left) || (pressed && !input.LeftDown);
-        if (!pressed && !released) return;
-        try
-        {
-            pointer.Update(layout, Raylib.GetMousePosition(), pressed, released);
-        }
-        catch (Exception e)
-        {
-            engine.Log.Error($"A button's click handler failed: {e}");
-        }
-    }
-
     private static void SaveScreenshot(GameEngine engine, string path)
     {
         Rlgl.DrawRenderBatchActive();
@@ -209,16 +193,18 @@ public static class GameHost
         }
     }
 
-    /// <summary>Window size and full-screen switching (Alt+Enter).</summary>
+    /// <summary>Window size and full-screen switching (Alt+Enter, or the game's wish).</summary>
     private sealed class WindowState(int width, int height)
     {
         private int _windowedWidth = width;
         private int _windowedHeight = height;
 
-        public void HandleKeys()
+        /// <summary>Alt+Enter flips the full-screen wish; the window then follows the wish.</summary>
+        public void HandleKeys(PlatformServices platform)
         {
             var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-            if (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))) ToggleFullscreen();
+            if (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))) platform.Fullscreen = !platform.Fullscreen;
+            if (platform.Fullscreen != Raylib.IsWindowFullscreen()) ToggleFullscreen();
         }
 
         public void ToggleFullscreen()

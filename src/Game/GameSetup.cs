@@ -3,12 +3,14 @@ using Corvane.Game.Scenes;
 
 namespace Corvane.Game;
 
-/// <summary>What the game adds to an engine: its scenes (and, for --bot, its scripted player).</summary>
+/// <summary>What the game adds to an engine: its layers, its scenes (and, for --bot, its scripted player).</summary>
 public static class GameSetup
 {
-    /// <summary>Registers every scene of the game with <paramref name="engine"/>.</summary>
+    /// <summary>Names the game's layers, sets up its controls and registers every scene of the game with <paramref name="engine"/>.</summary>
     public static void Register(GameEngine engine)
     {
+        GameLayers.Register(engine);
+        GameInput.Apply(engine);
         engine.Scenes.Register("Sandbox", SandboxScene.Build);
         engine.Scenes.Register("Survival", SurvivalScene.Build);
         engine.Scenes.Register("CameraYard", CameraYardScene.Build);

@@ -20,6 +20,12 @@ public sealed class DesktopInput : IDisposable
     /// <summary>Samples after opening the window or changing the cursor lock whose mouse movement is a jump, not a movement.</summary>
     private const int JumpSamples = 2;
 
+    /// <summary>
+    /// Pixels of mouse movement per look-axis unit. The camera turns 10° per unit, so 80 px per unit gives
+    /// 0.125° per pixel (a quarter turn in 720 px), as desktop shooters feel at their default.
+    /// </summary>
+    public const float PixelsPerLookUnit = 80f;
+
     private readonly GameEngine _engine;
     private readonly bool _mobile;
     private readonly Source _source;
@@ -36,12 +42,6 @@ public sealed class DesktopInput : IDisposable
         _source = new Source(this);
     }
 
-    /// <summary>The left button went down at the last poll (short clicks included).</summary>
-    public bool LeftPressed { get; private set; }
-
-    /// <summary>The left button was held at the last poll.</summary>
-    public bool LeftDown { get; private set; }
-
     /// <summary>The device state and bindings this class feeds (the bindings can be changed).</summary>
     public DeviceInput Device { get; } = new();
 
@@ -53,6 +53,7 @@ public sealed class DesktopInput : IDisposable
         // Escape is the game's "Cancel", not a way to close the window.
         SetExitKey(KeyboardKey.Null);
         if (_mobile) _engine.Input.OnScreen.Enabled = true;
+        _engine.Input.MouseAxisScale = 1f / PixelsPerLookUnit;
         Device.DiscardMouseMovement(JumpSamples);
         _rawButtons = RawButtonWatcher.TryOpen(out var reason);
         if (_rawButtons == null)
@@ -103,22 +104,27 @@ public sealed class DesktopInput : IDisposable
         }
     }
 
-    /// <summary>Applies the cursor lock and visibility that the game asked for; called after each engine frame.</summary>
+    /// <summary>
+    /// Applies the cursor lock and visibility that the game asked for; called after each engine frame. A mouse that
+    /// stands in for a finger is never captured: a captured cursor reports a virtual position far from the controls.
+    /// </summary>
     public void AfterFrame()
     {
         var input = _engine.Input;
-        if (input.CursorLocked != _cursorLocked)
+        var locked = input.CursorLocked && !input.MouseIsTouch;
+        if (locked != _cursorLocked)
         {
-            _cursorLocked = input.CursorLocked;
+            _cursorLocked = locked;
             if (_cursorLocked) DisableCursor();
             else EnableCursor();
             // Locking hides the cursor and unlocking shows it; the visibility wish is applied again below.
             _cursorVisible = !_cursorLocked;
             Device.DiscardMouseMovement(JumpSamples);
         }
-        if (!_cursorLocked && input.CursorVisible != _cursorVisible)
+        var visible = input.CursorVisible || input.MouseIsTouch;
+        if (!_cursorLocked && visible != _cursorVisible)
         {
-            _cursorVisible = input.CursorVisible;
+            _cursorVisible = visible;
             if (_cursorVisible) ShowCursor();
             else HideCursor();
         }
@@ -163,13 +169,10 @@ public sealed class DesktopInput : IDisposable
             }
         }
 
+        // The desktop window library has no touch screen of its own: its "touch point" is the mouse pointer,
+        // reported while the button is up too, so a finger taken from it would never lift and would stay with the
+        // control it first hovered. Touch screens reach the desktop as the mouse, which stands in for a finger.
         d.ClearTouchPoints();
-        var touches = GetTouchPointCount();
-        for (var i = 0; i < touches; i++)
-        {
-            var p = GetTouchPosition(i);
-            d.AddTouchPoint(GetTouchPointId(i), new Vector2(p.X, height - p.Y));
-        }
     }
 
     private void PollMouseButton(DeviceInput d, EngineMouseButton button, RlMouseButton raylibButton, int xButton)
@@ -185,11 +188,6 @@ public sealed class DesktopInput : IDisposable
         }
         else pressed = IsMouseButtonPressed(raylibButton);
         _wasDown[(int)button] = down;
-        if (button == EngineMouseButton.Left)
-        {
-            LeftPressed = pressed;
-            LeftDown = down;
-        }
         d.SetMouseButton(button, down);
         if (pressed) d.MouseButtonPressed(button);
     }

@@ -27,9 +27,6 @@ internal sealed class Renderer : IDisposable
     /// <summary>The bold UI font, for overlays the host draws itself.</summary>
     public Raylib_cs.Font LabelFont => _fonts.Bold;
 
-    /// <summary>The UI as last drawn (the pointer clicks what the player saw).</summary>
-    public UiLayout Layout { get; } = new();
-
     public void DrawFrame(GameEngine engine, int width, int height)
     {
         Stats.Reset();
@@ -58,8 +55,10 @@ internal sealed class Renderer : IDisposable
                 _scene.Draw(cam, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             }
         }
-        Layout.Build(engine, width, height);
-        _ui.Draw(Layout, quality.TextureDivisor);
+        // The UI system builds the layout at the end of each frame; only a resize since then needs a new one.
+        var layout = engine.Ui.Layout;
+        if (layout.ScreenWidth != width || layout.ScreenHeight != height) engine.Ui.BuildLayout();
+        _ui.Draw(layout, quality.TextureDivisor);
     }
 
     public void Dispose()

@@ -62,7 +62,19 @@ internal sealed class UiRenderer : IDisposable
                     break;
             }
         }
+        if (layout.Focus is { } focus) DrawFocus(focus);
         if (_frame % 300 == 0) ReleaseUnusedPictures();
+    }
+
+    /// <summary>A bright frame round the control that holds the keyboard and gamepad focus.</summary>
+    private void DrawFocus(in UiItem it)
+    {
+        if (it.Alpha <= 0.002f) return;
+        var r = it.Rect;
+        var thickness = MathF.Max(2f, 3f * it.Scale);
+        var rect = new Rectangle(r.X - thickness, r.Y - thickness, r.Width + 2f * thickness, r.Height + 2f * thickness);
+        Raylib.DrawRectangleLinesEx(rect, thickness, new RlColor((byte)255, (byte)222, (byte)23, (byte)(255f * Mathx.Clamp01(it.Alpha))));
+        _stats.Add(1, 8);
     }
 
     private void DrawImage(UiImage img, in UiItem it, int divisor)

@@ -4,7 +4,8 @@ namespace Corvane.Engine;
 /// Plays a clip from a scene object: volume, pitch (negative plays backwards), looping, a start delay,
 /// and optional 3D placement heard from the <see cref="AudioListener"/>. The playback state (playing,
 /// position) is kept by the engine's <see cref="AudioSystem"/> in real time, so it is right with no sound
-/// device; a host device only mirrors it. An emitter plays only while it is enabled on an active object.
+/// device; a host device only mirrors it. An emitter plays only while it is enabled on an active object, whatever
+/// the order in which the components of that object were added and are enabled.
 /// </summary>
 public sealed class AudioEmitter : Component
 {
@@ -119,9 +120,15 @@ public sealed class AudioEmitter : Component
         if (_clip == null) return;
         if (Slot < 0)
         {
-            var name = IsAttached ? Object.Name : "(unattached)";
-            (IsAttached ? Engine.Log : null)?.Warn($"Audio emitter on '{name}' cannot play while it is disabled or inactive.");
-            return;
+            // Another component's enabled hook may play this emitter before the emitter's own enabled hook
+            // has run (it was added later to the object); it is enabled and active already, so it joins now.
+            if (IsActiveAndEnabled) Engine.Audio.Register(this);
+            else
+            {
+                var name = IsAttached ? Object.Name : "(unattached)";
+                (IsAttached ? Engine.Log : null)?.Warn($"Audio emitter on '{name}' cannot play while it is disabled or inactive.");
+                return;
+            }
         }
         IsPlaying = true;
         StartCount++;

@@ -58,6 +58,17 @@ public sealed class Clock
         _accumulator += _scaledDelta;
     }
 
+    /// <summary>A frame of a paused engine: real time and the frame count go on, scaled time stands still.</summary>
+    internal void BeginPausedFrame(float realDelta)
+    {
+        if (float.IsNaN(realDelta) || realDelta < 0f) realDelta = 0f;
+        if (realDelta > MaxDeltaTime) realDelta = MaxDeltaTime;
+        UnscaledDeltaTime = realDelta;
+        _scaledDelta = 0f;
+        RealTime += realDelta;
+        FrameCount++;
+    }
+
     /// <summary>How many physics steps this frame runs; leftover beyond the cap is dropped.</summary>
     internal int TakePhysicsSteps()
     {

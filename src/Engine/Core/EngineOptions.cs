@@ -25,4 +25,7 @@ public sealed class EngineOptions
     public int ScreenWidth { get; init; } = 1280;
 
     public int ScreenHeight { get; init; } = 720;
+
+    /// <summary>Solve physics so that a run repeats exactly across processes and machines (default on; it costs about the same).</summary>
+    public bool DeterministicPhysics { get; init; } = true;
 }

@@ -34,6 +34,7 @@ public sealed class GameEngine : IDisposable
         Physics = new PhysicsWorld(this);
         Animation = new AnimationSystem(this);
         Audio = new AudioSystem(this);
+        Ui = new UiSystem(this);
         _current = this;
     }
 
@@ -56,6 +57,16 @@ public sealed class GameEngine : IDisposable
     public PhysicsWorld Physics { get; }
     public AnimationSystem Animation { get; }
     public AudioSystem Audio { get; }
+    public UiSystem Ui { get; }
+
+    /// <summary>
+    /// While paused a frame runs only input and the UI (no physics, starts, updates, sequences, animation, late
+    /// updates or audio clocks; scaled time stands still while <see cref="Clock.TimeScale"/> is left as it is).
+    /// </summary>
+    public bool Paused { get; set; }
+
+    /// <summary>The names of the layers: the engine's reserved ones and those the game defines.</summary>
+    public LayerNames LayerNames { get; } = new();
 
     /// <summary>How finely the picture is drawn (render resolution, texture quality).</summary>
     public RenderQuality Quality { get; } = new();
@@ -77,16 +88,23 @@ public sealed class GameEngine : IDisposable
     public void MakeCurrent() => _current = this;
 
     /// <summary>
-    /// Runs one frame: input, physics steps, starts, frame updates, sequences, animation,
+    /// Runs one frame: input, the UI, physics steps, starts, frame updates, sequences, animation,
     /// late updates, audio, then the end of the frame (end-of-frame waits, destruction, scene changes, settings).
+    /// A paused frame runs only input and the UI (see <see cref="Paused"/>).
     /// </summary>
     public void RunFrame(float realDeltaTime)
     {
         _current = this;
+        if (Paused)
+        {
+            RunPausedFrame(realDeltaTime);
+            return;
+        }
         Time.BeginFrame(realDeltaTime);
 
-        // 1. Input.
+        // 1. Input, then the UI's pointer, focus keys and control handlers.
         Input.BeginFrame(this);
+        Ui.RunInput();
 
         // 2. Physics at the fixed rate.
         Physics.PrepareFrame();
@@ -124,6 +142,19 @@ public sealed class GameEngine : IDisposable
         ProcessDestruction();
         Lifecycle.Compact();
         Scenes.EndOfFrame();
+        Ui.BuildLayout();
+        Settings.FlushIfChanged();
+    }
+
+    private void RunPausedFrame(float realDeltaTime)
+    {
+        Time.BeginPausedFrame(realDeltaTime);
+        Input.BeginFrame(this);
+        Ui.RunInput();
+        // What the UI handlers asked to destroy goes now; timed destruction waits for scaled time.
+        ProcessDestruction();
+        Lifecycle.Compact();
+        Ui.BuildLayout();
         Settings.FlushIfChanged();
     }
 
@@ -275,11 +306,12 @@ public sealed class GameEngine : IDisposable
             throw new HookException($"{where} failed in {hook}: {e.Message}", e);
     }
 
-    /// <summary>Writes the settings store and closes the log.</summary>
+    /// <summary>Writes the settings store, frees the physics world and closes the log.</summary>
     public void Dispose()
     {
         Settings.Flush();
         Audio.Dispose();
+        Physics.Dispose();
         Log.Dispose();
         if (_current == this) _current = null;
     }

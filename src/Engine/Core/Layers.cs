@@ -1,52 +1,84 @@
 namespace Corvane.Engine;
 
-/// <summary>The project's named layers (0 to 31). The table is fixed; what collides with what lives in the physics world.</summary>
+/// <summary>
+/// The layers the engine itself reserves (0 to 31 exist). A game names the others in its engine's
+/// <see cref="GameEngine.LayerNames"/> when it registers itself; the name lookups here go through the
+/// engine running on this thread.
+/// </summary>
 public static class Layers
 {
-    private static readonly string[] Names = CreateNames();
-
     public const int Default = 0;
     public const int TransparentFX = 1;
     public const int IgnoreRaycast = 2;
-    public const int Water = 4;
     public const int UI = 5;
-    public const int Player = 8;
-    public const int AlienBody = 9;
-    public const int Ground = 10;
-    public const int Scenery = 11;
-    public const int Shell = 12;
-    public const int Alien = 13;
-    public const int Effects = 14;
 
-    private static string[] CreateNames()
+    /// <summary>The number of a named layer in the current engine, or −1 when no layer has that name.</summary>
+    public static int NameToLayer(string name) => GameEngine.Current.LayerNames.ToLayer(name);
+
+    /// <summary>The name of a layer in the current engine; empty when the layer is unnamed or out of range.</summary>
+    public static string LayerToName(int layer) => GameEngine.Current.LayerNames.ToName(layer);
+}
+
+/// <summary>
+/// The names of one engine's 32 layers: the engine's reserved ones from the start, the rest as the game
+/// defines them. What collides with what lives in the physics world.
+/// </summary>
+public sealed class LayerNames
+{
+    /// <summary>How many layers there are.</summary>
+    public const int Count = 32;
+
+    private readonly string[] _names = new string[Count];
+
+    internal LayerNames()
     {
-        var n = new string[32];
-        n[Default] = "Default";
-        n[TransparentFX] = "TransparentFX";
-        n[IgnoreRaycast] = "Ignore Raycast";
-        n[Water] = "Water";
-        n[UI] = "UI";
-        n[Player] = "Player";
-        n[AlienBody] = "AlienBody";
-        n[Ground] = "Ground";
-        n[Scenery] = "Scenery";
-        n[Shell] = "Shell";
-        n[Alien] = "Alien";
-        n[Effects] = "Effects";
-        for (var i = 0; i < 32; i++) n[i] ??= string.Empty;
-        return n;
+        Array.Fill(_names, string.Empty);
+        _names[Layers.Default] = "Default";
+        _names[Layers.TransparentFX] = "TransparentFX";
+        _names[Layers.IgnoreRaycast] = "Ignore Raycast";
+        _names[Layers.UI] = "UI";
+    }
+
+    /// <summary>
+    /// Names <paramref name="layer"/>. Naming a layer again with its own name does nothing; a layer that
+    /// already has another name, or a name that another layer already has, is refused with an exception.
+    /// </summary>
+    public void Define(int layer, string name)
+    {
+        if ((uint)layer >= Count) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are 0 to 31.");
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (_names[layer] == name) return;
+        if (_names[layer].Length > 0)
+            throw new InvalidOperationException($"Layer {layer} is already named '{_names[layer]}'.");
+        var existing = ToLayer(name);
+        if (existing >= 0)
+            throw new InvalidOperationException($"The name '{name}' already belongs to layer {existing}.");
+        _names[layer] = name;
     }
 
     /// <summary>The number of a named layer, or −1 when no layer has that name.</summary>
-    public static int NameToLayer(string name)
+    public int ToLayer(string? name)
     {
         if (string.IsNullOrEmpty(name)) return -1;
-        for (var i = 0; i < Names.Length; i++)
-            if (Names[i] == name) return i;
+        for (var i = 0; i < Count; i++)
+            if (_names[i] == name) return i;
         return -1;
     }
 
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? Names[layer] : string.Empty;
+    /// <summary>The name of a layer; empty when it is unnamed or out of range.</summary>
+    public string ToName(int layer) => (uint)layer < Count ? _names[layer] : string.Empty;
+
+    /// <summary>The mask of the named layers; unknown names are left out.</summary>
+    public LayerMask Mask(params ReadOnlySpan<string> names)
+    {
+        var v = 0;
+        foreach (var n in names)
+        {
+            var l = ToLayer(n);
+            if (l >= 0) v |= 1 << l;
+        }
+        return new LayerMask(v);
+    }
 }
 
 /// <summary>A set of layers as a 32-bit mask.</summary>
@@ -57,17 +89,8 @@ public readonly record struct LayerMask(int Value)
 
     public bool Contains(int layer) => layer is >= 0 and < 32 && (Value & (1 << layer)) != 0;
 
-    /// <summary>The mask of the named layers; unknown names are left out.</summary>
-    public static LayerMask GetMask(params string[] names)
-    {
-        var v = 0;
-        foreach (var n in names)
-        {
-            var l = Layers.NameToLayer(n);
-            if (l >= 0) v |= 1 << l;
-        }
-        return new LayerMask(v);
-    }
+    /// <summary>The mask of the named layers in the current engine; unknown names are left out.</summary>
+    public static LayerMask GetMask(params string[] names) => GameEngine.Current.LayerNames.Mask(names);
 
     public static LayerMask Of(params int[] layers)
     {

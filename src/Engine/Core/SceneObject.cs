@@ -23,7 +23,7 @@ public sealed class SceneObject
 
     public string Name { get; set; }
 
-    /// <summary>A designer label such as "Player" or "Untagged".</summary>
+    /// <summary>A designer label that code looks objects up by; "Untagged" when none is given.</summary>
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Layer number 0 to 31 (see <see cref="Layers"/>).</summary>

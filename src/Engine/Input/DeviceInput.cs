@@ -25,7 +25,8 @@ public sealed class DeviceInput : IInputSource
     private Vector2? _mousePosition;
     private int _discardMovementSamples;
 
-    public DeviceBindings Bindings { get; set; } = DeviceBindings.CreateDefault();
+    /// <summary>Bindings of this device only; none reads the engine's (<see cref="InputState.Bindings"/>).</summary>
+    public DeviceBindings? Bindings { get; set; }
 
     public void SetKey(Key key, bool held)
     {
@@ -81,7 +82,7 @@ public sealed class DeviceInput : IInputSource
 
     public void Sample(RawInput input, GameEngine engine)
     {
-        var b = Bindings;
+        var b = Bindings ?? engine.Input.Bindings;
         for (var k = 1; k < _keys.Length; k++)
         {
             if (_keys[k]) input.HoldKey((Key)k);
@@ -114,7 +115,7 @@ public sealed class DeviceInput : IInputSource
         else input.MoveMouse(_mouseDelta);
         if (_mousePosition is { } p) input.SetMousePosition(p);
 
-        if (GamepadConnected) SampleGamepad(input, engine.Time.UnscaledDeltaTime);
+        if (GamepadConnected) SampleGamepad(input, b, engine.Time.UnscaledDeltaTime);
 
         for (var i = 0; i < _touchCount; i++) input.AddTouch(_touchIds[i], _touchPositions[i]);
 
@@ -124,15 +125,19 @@ public sealed class DeviceInput : IInputSource
         _mouseDelta = Vector2.Zero;
     }
 
-    private void SampleGamepad(RawInput input, float realDeltaTime)
+    private void SampleGamepad(RawInput input, DeviceBindings b, float realDeltaTime)
     {
-        var b = Bindings;
+        for (var i = 0; i < _pad.Length; i++)
+        {
+            if (_pad[i]) input.HoldGamepadButton((GamepadButton)i);
+            if (_padPresses[i]) input.PressGamepadButton((GamepadButton)i);
+        }
         var move = DeadZone(LeftStick, b.StickDeadZone);
-        input.SetAxis(b.MoveHorizontal, move.X);
-        input.SetAxis(b.MoveVertical, move.Y);
+        if (b.MoveHorizontal != null) input.SetAxis(b.MoveHorizontal, move.X);
+        if (b.MoveVertical != null) input.SetAxis(b.MoveVertical, move.Y);
         var look = DeadZone(RightStick, b.StickDeadZone) * (b.StickLookRate * realDeltaTime);
-        input.SetAxis(b.LookHorizontal, look.X);
-        input.SetAxis(b.LookVertical, look.Y);
+        if (b.LookHorizontal != null) input.SetAxis(b.LookHorizontal, look.X);
+        if (b.LookVertical != null) input.SetAxis(b.LookVertical, look.Y);
         if (b.LeftTrigger != null && LeftTrigger > b.TriggerThreshold) input.HoldButton(b.LeftTrigger);
         if (b.RightTrigger != null && RightTrigger > b.TriggerThreshold) input.HoldButton(b.RightTrigger);
         for (var i = 0; i < b.GamepadButtons.Count; i++)

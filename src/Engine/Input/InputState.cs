@@ -13,9 +13,10 @@ public sealed class InputState
 {
     internal static readonly int KeyCount = Enum.GetValues<Key>().Length;
     internal static readonly int MouseButtonCount = Enum.GetValues<MouseButton>().Length;
+    internal static readonly int GamepadButtonCount = Enum.GetValues<GamepadButton>().Length;
 
-    /// <summary>Axis units per pixel of mouse movement for "Mouse X" and "Mouse Y".</summary>
-    public const float MouseAxisScale = 0.1f;
+    /// <summary>Axis units per pixel of mouse movement for "Mouse X" and "Mouse Y" unless a host sets another.</summary>
+    public const float DefaultMouseAxisScale = 0.1f;
 
     public const string MouseXAxis = "Mouse X";
     public const string MouseYAxis = "Mouse Y";
@@ -39,6 +40,9 @@ public sealed class InputState
     private readonly bool[] _mouseHeld = new bool[MouseButtonCount];
     private readonly bool[] _mouseDown = new bool[MouseButtonCount];
     private readonly bool[] _mouseUp = new bool[MouseButtonCount];
+    private readonly bool[] _padHeld = new bool[GamepadButtonCount];
+    private readonly bool[] _padDown = new bool[GamepadButtonCount];
+    private readonly bool[] _padUp = new bool[GamepadButtonCount];
 
     private readonly TouchList _touches = new(RawInput.MaxTouchPoints * 2);
     private readonly int[] _lastTouchIds = new int[RawInput.MaxTouchPoints];
@@ -54,6 +58,18 @@ public sealed class InputState
         _mouseYSlot = _raw.Slot(MouseYAxis);
         OnScreen = new OnScreenControls();
     }
+
+    /// <summary>How keyboard, mouse and gamepad map onto named axes and buttons; empty until the game fills it.</summary>
+    public DeviceBindings Bindings { get; } = new();
+
+    /// <summary>Axis units per pixel of mouse movement (the host picks it for its pointing device).</summary>
+    public float MouseAxisScale { get; set; } = DefaultMouseAxisScale;
+
+    /// <summary>The player's own factor on mouse movement (1 as it comes).</summary>
+    public float MouseSensitivity { get; set; } = 1f;
+
+    /// <summary>Moving the mouse up turns "Mouse Y" negative instead of positive.</summary>
+    public bool InvertMouseY { get; set; }
 
     /// <summary>The on-screen joystick and buttons (active on mobile, or when enabled).</summary>
     public OnScreenControls OnScreen { get; }
@@ -94,7 +110,7 @@ public sealed class InputState
 
     public Touch GetTouch(int index) => _touches[index];
 
-    /// <summary>The value of a named axis, −1 to 1 for sticks and keys; mouse axes are movement × 0.1 and not bounded.</summary>
+    /// <summary>The value of a named axis, −1 to 1 for sticks and keys; mouse axes are movement × <see cref="MouseAxisScale"/> × <see cref="MouseSensitivity"/> and not bounded.</summary>
     public float GetAxisRaw(string name) => _raw.TryGetSlot(name, out var i) && i < _axes.Length ? _axes[i] : 0f;
 
     /// <summary>The same as <see cref="GetAxisRaw"/>: this kit does no smoothing.</summary>
@@ -123,6 +139,16 @@ public sealed class InputState
 
     public bool GetMouseButtonUp(MouseButton button) => _mouseUp[(int)button];
 
+    public bool GetGamepadButton(GamepadButton button) => _padHeld[(int)button];
+
+    /// <summary>The gamepad button went down in this frame.</summary>
+    public bool GetGamepadButtonDown(GamepadButton button) => _padDown[(int)button];
+
+    public bool GetGamepadButtonUp(GamepadButton button) => _padUp[(int)button];
+
+    /// <summary>Controls that a script asked the UI to click in this frame, by object name.</summary>
+    public IReadOnlyList<string> ControlClicks => _raw.ControlClicks;
+
     internal void BeginFrame(GameEngine engine)
     {
         _raw.Clear();
@@ -137,6 +163,7 @@ public sealed class InputState
         else OnScreen.Reset();
         UpdateNamed();
         UpdateFlags(_raw.KeysHeld, _raw.KeysPressed, _keyHeld, _keyDown, _keyUp);
+        UpdateFlags(_raw.PadHeld, _raw.PadPressed, _padHeld, _padDown, _padUp);
     }
 
     private void SampleMouse()
@@ -215,8 +242,9 @@ public sealed class InputState
         }
         UpdateFlags(_raw.Held, _raw.Pressed, _held, _down, _up, count);
         Array.Copy(_raw.Axes, _axes, count);
-        _axes[_mouseXSlot] = Strongest(_axes[_mouseXSlot], MouseDelta.X * MouseAxisScale);
-        _axes[_mouseYSlot] = Strongest(_axes[_mouseYSlot], MouseDelta.Y * MouseAxisScale);
+        var scale = MouseAxisScale * MouseSensitivity;
+        _axes[_mouseXSlot] = Strongest(_axes[_mouseXSlot], MouseDelta.X * scale);
+        _axes[_mouseYSlot] = Strongest(_axes[_mouseYSlot], MouseDelta.Y * (InvertMouseY ? -scale : scale));
     }
 
     /// <summary>

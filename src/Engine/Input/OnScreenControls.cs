@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Corvane.Engine;
 
 /// <summary>
-/// The touch layout: a joystick at the bottom left writing "Horizontal" and "Vertical" and round buttons
-/// ("Shoot", "Aim", "Run", "Cam", "Respawn", "Retry", and any added by name), placed relative to the screen size.
-/// Active on a mobile platform, or when <see cref="Enabled"/> is set. A finger belongs to the control it touched
+/// The touch layout: a joystick (bottom left unless moved) writing two named axes, and round buttons that each
+/// hold a named button, placed relative to the screen size. The game adds the buttons and names the stick's axes
+/// when it registers itself. Active on a mobile platform, or when <see cref="Enabled"/> is set. A finger belongs to the control it touched
 /// down on; touches stay in the input's touch list whatever they hit. The host draws the controls.
 /// </summary>
 public sealed class OnScreenControls
@@ -21,16 +21,7 @@ public sealed class OnScreenControls
     private readonly int[] _fingerOwners = new int[RawInput.MaxTouchPoints * 2];
     private int _fingerCount;
 
-    internal OnScreenControls()
-    {
-        AddButton("Shoot", "SHOOT", ScreenAnchor.BottomRight, new Vector2(0.2f, 0.24f), 0.12f);
-        AddButton("Aim", "AIM", ScreenAnchor.BottomRight, new Vector2(0.46f, 0.14f), 0.085f);
-        AddButton("Run", "RUN", ScreenAnchor.BottomRight, new Vector2(0.2f, 0.5f), 0.075f);
-        AddButton("Cam", "CAM", ScreenAnchor.BottomRight, new Vector2(0.44f, 0.42f), 0.06f);
-        // The death screen's buttons appear only while the game shows them.
-        AddButton("Respawn", "RESPAWN", ScreenAnchor.Center, new Vector2(-0.2f, -0.2f), 0.1f).Visible = false;
-        AddButton("Retry", "RETRY", ScreenAnchor.Center, new Vector2(0.2f, -0.2f), 0.1f).Visible = false;
-    }
+    internal OnScreenControls() { }
 
     /// <summary>On or off regardless of platform; none follows the platform (on when mobile).</summary>
     public bool? Enabled { get; set; }
@@ -48,6 +39,13 @@ public sealed class OnScreenControls
         var b = new OnScreenButton(name, label, anchor, offset, radius);
         _buttons.Add(b);
         return b;
+    }
+
+    /// <summary>Removes every button.</summary>
+    public void ClearButtons()
+    {
+        _buttons.Clear();
+        _fingerCount = 0;
     }
 
     public bool RemoveButton(string name)
@@ -120,8 +118,8 @@ public sealed class OnScreenControls
 
         if (Joystick.IsHeld)
         {
-            raw.SetAxis(Joystick.HorizontalAxis, Joystick.Value.X);
-            raw.SetAxis(Joystick.VerticalAxis, Joystick.Value.Y);
+            if (Joystick.HorizontalAxis != null) raw.SetAxis(Joystick.HorizontalAxis, Joystick.Value.X);
+            if (Joystick.VerticalAxis != null) raw.SetAxis(Joystick.VerticalAxis, Joystick.Value.Y);
         }
         for (var i = 0; i < _buttons.Count; i++)
             if (_buttons[i].IsHeld) raw.HoldButton(_buttons[i].Name);

@@ -10,9 +10,11 @@ public sealed class OnScreenJoystick
 {
     internal OnScreenJoystick() { }
 
-    public string HorizontalAxis { get; set; } = "Horizontal";
+    /// <summary>Axis the sideways deflection is written to (none writes nothing).</summary>
+    public string? HorizontalAxis { get; set; }
 
-    public string VerticalAxis { get; set; } = "Vertical";
+    /// <summary>Axis the upward deflection is written to (none writes nothing).</summary>
+    public string? VerticalAxis { get; set; }
 
     public ScreenAnchor Anchor { get; set; } = ScreenAnchor.BottomLeft;
 

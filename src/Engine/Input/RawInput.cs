@@ -24,6 +24,10 @@ public sealed class RawInput
     internal readonly bool[] MouseHeld = new bool[InputState.MouseButtonCount];
     internal readonly bool[] MousePressed = new bool[InputState.MouseButtonCount];
 
+    internal readonly bool[] PadHeld = new bool[InputState.GamepadButtonCount];
+    internal readonly bool[] PadPressed = new bool[InputState.GamepadButtonCount];
+    internal readonly List<string> ControlClicks = new();
+
     internal Vector2 MouseDelta;
     internal Vector2 MousePosition;
     internal bool MousePositionSet;
@@ -65,6 +69,14 @@ public sealed class RawInput
     /// <summary>The mouse button went down since the last frame (whether or not it is still down).</summary>
     public void PressMouseButton(MouseButton button) => MousePressed[(int)button] = true;
 
+    public void HoldGamepadButton(GamepadButton button) => PadHeld[(int)button] = true;
+
+    /// <summary>The gamepad button went down since the last frame (whether or not it is still down).</summary>
+    public void PressGamepadButton(GamepadButton button) => PadPressed[(int)button] = true;
+
+    /// <summary>Asks the UI to click the control on the object of this name in this frame, as a pointer would.</summary>
+    public void ClickControl(string objectName) => ControlClicks.Add(objectName);
+
     /// <summary>Adds mouse movement in pixels, y upwards (raw movement also while the cursor is locked).</summary>
     public void MoveMouse(Vector2 delta) => MouseDelta += delta;
 
@@ -96,6 +108,9 @@ public sealed class RawInput
         Array.Clear(KeysPressed);
         Array.Clear(MouseHeld);
         Array.Clear(MousePressed);
+        Array.Clear(PadHeld);
+        Array.Clear(PadPressed);
+        ControlClicks.Clear();
         MouseDelta = Vector2.Zero;
         MousePositionSet = false;
         TouchPointCount = 0;

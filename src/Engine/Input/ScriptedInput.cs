@@ -18,6 +18,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly bool[] _clickedMouse = new bool[InputState.MouseButtonCount];
     private readonly List<(int Id, Vector2 Position)> _touches = new();
     private readonly List<(int Id, Vector2 Position)> _canceled = new();
+    private readonly List<string> _controlClicks = new();
     private readonly List<Step> _timeline = new();
     private Vector2 _mouseDelta;
     private Vector2? _mousePosition;
@@ -139,6 +140,16 @@ public sealed class ScriptedInput : IInputSource
         return this;
     }
 
+    /// <summary>
+    /// Clicks the UI control (button, toggle) on the object of this name in the next frame, inside the frame's UI
+    /// phase as a pointer would; nothing happens when no such control takes input then.
+    /// </summary>
+    public ScriptedInput ClickControl(string objectName)
+    {
+        _controlClicks.Add(objectName);
+        return this;
+    }
+
     /// <summary>Mouse movement in pixels (y up), reported in the next frame.</summary>
     public ScriptedInput MoveMouse(Vector2 delta)
     {
@@ -205,6 +216,8 @@ public sealed class ScriptedInput : IInputSource
         for (var i = 0; i < _touches.Count; i++) input.AddTouch(_touches[i].Id, _touches[i].Position);
         for (var i = 0; i < _canceled.Count; i++) input.AddTouch(_canceled[i].Id, _canceled[i].Position, canceled: true);
         _canceled.Clear();
+        for (var i = 0; i < _controlClicks.Count; i++) input.ClickControl(_controlClicks[i]);
+        _controlClicks.Clear();
     }
 
     private void RunDueSteps(GameEngine engine)

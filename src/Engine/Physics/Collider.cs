@@ -18,9 +18,16 @@ public abstract class Collider : Component
     internal BodyRecord? Record;
     internal readonly List<RigidBodyShape> Shapes = new();
     internal Vector3 BuiltScale;
-    internal List<Collider>? Inside;
-    internal List<Collider>? InsideNext;
+
+    // Trigger bookkeeping (PhysicsWorld.Triggers.cs).
+    internal HashSet<Collider>? Inside;
     internal bool TriggerRegistered;
+    internal bool StaticTrigger;
+    internal bool QueuedForQuery;
+    internal bool QueuedForTest;
+    internal int QueriedInPass;
+    internal int SeenStamp;
+    internal int TriggerLayer;
 
     /// <summary>A trigger volume: other colliders pass through it and it reports entered and left.</summary>
     public bool IsTrigger

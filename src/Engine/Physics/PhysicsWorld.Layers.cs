@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
     {
         CheckLayer(a);
         CheckLayer(b);
+        RequeryStaticTriggers();
         if (collide)
         {
             _layerCollision[a] |= 1u << b;

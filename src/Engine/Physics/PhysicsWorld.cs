@@ -10,15 +10,18 @@ namespace Corvane.Engine;
 /// <summary>
 /// The physics world of one engine (Jitter2 underneath): bodies made from colliders and rigid bodies,
 /// the per-layer-pair collision switch, queries (PhysicsWorld.Queries.cs), trigger volumes
-/// (PhysicsWorld.Triggers.cs) and joints. Single-threaded and deterministic; a fixed step of the
-/// engine's clock runs the world with two substeps.
+/// (PhysicsWorld.Triggers.cs) and joints. Single-threaded; deterministic across processes unless
+/// <see cref="EngineOptions.DeterministicPhysics"/> is off. A fixed step of the engine's clock runs the
+/// world with two substeps.
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly GameEngine _engine;
     private readonly World _world;
+    private bool _disposed;
     private readonly List<BodyRecord> _bodies = new();
     private readonly List<BodyRecord> _moving = new();
+    private readonly List<BodyRecord> _movers = new();
     private readonly List<Collider> _rebuild = new();
     private readonly List<Collider> _colliderScratch = new();
     private readonly List<RigidBodyShape> _shapeScratch = new();
@@ -30,12 +33,20 @@ public sealed partial class PhysicsWorld
         {
             Gravity = new JVector(0f, -9.81f, 0f),
             SubstepCount = 2,
-            SolveMode = SolveMode.Deterministic,
+            SolveMode = engine.Options.DeterministicPhysics ? SolveMode.Deterministic : SolveMode.Regular,
         };
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.NarrowPhaseFilter = new Jitter2.Collision.TriangleEdgeCollisionFilter();
         for (var i = 0; i < 32; i++) _layerCollision[i] = uint.MaxValue;
         CreateQueryFilters();
+    }
+
+    /// <summary>Frees the world's memory; the engine does it when it is disposed.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.Dispose();
     }
 
     /// <summary>Acceleration of bodies that use gravity, m/s² (default (0, −9.81, 0)).</summary>
@@ -51,6 +62,9 @@ public sealed partial class PhysicsWorld
         get => _world.SubstepCount;
         set => _world.SubstepCount = value;
     }
+
+    /// <summary>Whether the world solves so that runs repeat exactly across processes (<see cref="EngineOptions.DeterministicPhysics"/>).</summary>
+    public bool IsDeterministic => _world.SolveMode == SolveMode.Deterministic;
 
     /// <summary>Bodies in the world (static, kinematic, dynamic and character movers).</summary>
     public int BodyCount => _bodies.Count;
@@ -104,6 +118,7 @@ public sealed partial class PhysicsWorld
                     case BodyKind.Static:
                         r.Body.Position = pos.ToJ();
                         r.Body.Orientation = rot.ToJ();
+                        StaticBodyMoved(r);
                         break;
                     case BodyKind.Mover:
                         r.Body.Position = (pos + ((CharacterMover)r.Colliders[0]).Center).ToJ();
@@ -117,16 +132,34 @@ public sealed partial class PhysicsWorld
                 r.SyncedPosition = pos;
                 r.SyncedRotation = rot;
             }
-            if (r.Kind == BodyKind.Mover) continue;
             for (var c = 0; c < r.Colliders.Count; c++)
             {
                 var col = r.Colliders[c];
-                if (col.Transform.LossyScale != col.BuiltScale) _rebuild.Add(col);
+                if (col.Object.Layer != col.TriggerLayer) LayerChanged(col);
+                if (r.Kind != BodyKind.Mover && col.Transform.LossyScale != col.BuiltScale) _rebuild.Add(col);
             }
         }
         if (_rebuild.Count == 0) return;
         for (var i = 0; i < _rebuild.Count; i++) RebuildCollider(_rebuild[i]);
         _rebuild.Clear();
+    }
+
+    private void StaticBodyMoved(BodyRecord r)
+    {
+        for (var c = 0; c < r.Colliders.Count; c++) QueueTriggerWork(r.Colliders[c]);
+    }
+
+    // Which triggers a collider meets depends on its layer, and a resting or static collider is not tested again by itself.
+    private void LayerChanged(Collider c)
+    {
+        c.TriggerLayer = c.Object.Layer;
+        QueueTriggerWork(c);
+    }
+
+    private void QueueTriggerWork(Collider c)
+    {
+        if (c.TriggerRegistered) QueueTriggerQuery(c);
+        else QueueTriggerTest(c);
     }
 
     private void DriveKinematicBodies(float dt)
@@ -154,16 +187,20 @@ public sealed partial class PhysicsWorld
     private void WriteDynamicPoses()
     {
         // Parents come before children in this list, so a child's world pose is written last.
+        var shallowestWritten = int.MaxValue;
         for (var i = 0; i < _moving.Count; i++)
         {
             var r = _moving[i];
             if (r.Owner!.IsKinematic || !r.Body.IsActive || !r.Follow.Exists) continue;
             r.Follow.SetPositionAndRotation(r.Body.Position.ToNumerics(), Quaternion.Normalize(r.Body.Orientation.ToNumerics()));
+            if (r.Depth < shallowestWritten) shallowestWritten = r.Depth;
         }
         for (var i = 0; i < _moving.Count; i++)
         {
             var r = _moving[i];
             if (r.Owner!.IsKinematic || !r.Follow.Exists) continue;
+            // A sleeping body's transform moves only with a parent that was written, which sits less deep.
+            if (!r.Body.IsActive && r.Depth <= shallowestWritten) continue;
             r.SyncedPosition = r.Follow.Position;
             r.SyncedRotation = r.Follow.Rotation;
         }
@@ -246,6 +283,7 @@ public sealed partial class PhysicsWorld
         var t = c.Transform;
         var scale = t.LossyScale;
         c.BuiltScale = scale;
+        c.TriggerLayer = c.Object.Layer;
         BodyRecord r;
         _shapeScratch.Clear();
         if (c is CharacterMover mover)
@@ -257,6 +295,7 @@ public sealed partial class PhysicsWorld
             r = new BodyRecord(body, BodyKind.Mover, t) { SyncedPosition = t.Position, SyncedRotation = t.Rotation };
             body.Tag = r;
             _bodies.Add(r);
+            _movers.Add(r);
             _shapeScratch.Add(mover.CreateShape(Vector3.One));
         }
         else
@@ -294,6 +333,7 @@ public sealed partial class PhysicsWorld
         _shapeScratch.Clear();
         if (r.Kind == BodyKind.Moving) r.Body.SetMassInertia(r.Owner!.Mass);
         if (c.IsTrigger) AddTrigger(c);
+        else QueueTriggerTest(c);
         _overlapsDirty = true;
     }
 
@@ -326,6 +366,7 @@ public sealed partial class PhysicsWorld
         r.Colliders.Remove(c);
         c.Record = null;
         if (c.TriggerRegistered) RemoveTrigger(c);
+        else QueueTriggerTest(c);
         _overlapsDirty = true;
     }
 
@@ -335,6 +376,7 @@ public sealed partial class PhysicsWorld
         if (r.Body.IsValid) _world.Remove(r.Body);
         _bodies.Remove(r);
         if (r.Kind == BodyKind.Moving) _moving.Remove(r);
+        else if (r.Kind == BodyKind.Mover) _movers.Remove(r);
     }
 }
 
@@ -361,6 +403,10 @@ internal sealed class BodyRecord(JBody body, BodyKind kind, Transform follow)
     public Vector3 SyncedPosition;
     public Quaternion SyncedRotation;
     public int Depth;
+
+    /// <summary>The pose at which the body was last tested against the static triggers.</summary>
+    public JVector TriggerTestedPosition;
+    public JQuaternion TriggerTestedOrientation;
 
     /// <summary>Bodies joined to this one by a joint; they do not collide with it.</summary>
     public readonly List<BodyRecord> Joined = new();

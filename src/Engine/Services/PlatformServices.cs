@@ -11,16 +11,19 @@ public sealed class PlatformServices
     internal PlatformServices(GameEngine engine)
     {
         _engine = engine;
-        UrlOpener = new DesktopUrlOpener(engine.Log);
+        UrlOpener = new LoggingUrlOpener(engine.Log);
     }
 
     /// <summary>True when the game behaves as on a phone (touch layout, rewarded videos).</summary>
     public bool IsMobile => _engine.Options.Mobile;
 
+    /// <summary>The game's wish for a full-screen window; the host applies it after the frame and keeps it true to the window.</summary>
+    public bool Fullscreen { get; set; }
+
     /// <summary>Asks the host to end the main loop after this frame.</summary>
     public void Quit() => _engine.QuitRequested = true;
 
-    /// <summary>What hands addresses to the browser or mail program; replace it to capture them (tests) or to use another opener.</summary>
+    /// <summary>What hands addresses to the browser or mail program: by default it only logs them; the host installs one that opens them, and tests one that captures them.</summary>
     public IUrlOpener UrlOpener { get; set; }
 
     /// <summary>

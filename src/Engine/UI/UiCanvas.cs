@@ -15,6 +15,12 @@ public sealed class UiCanvas : Component
     /// <summary>0 follows the width ratio, 1 the height ratio, 0.5 a geometric blend of both.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
+    protected internal override void OnEnabled() => Engine.Ui.AddCanvas(this);
+
+    protected internal override void OnDisabled() => Engine.Ui.RemoveCanvas(this);
+
+    protected internal override void Destroyed() => Engine.Ui.RemoveCanvas(this);
+
     /// <summary>Screen pixels per reference pixel for a screen of the given size.</summary>
     public float ScaleFor(int screenWidth, int screenHeight)
     {

@@ -6,44 +6,48 @@ namespace Corvane.Engine;
 public readonly record struct UiItem(Component Element, ScreenRect Rect, float Alpha, float Scale, bool BlocksRaycasts, bool Interactable);
 
 /// <summary>
-/// Lays out every canvas of an engine for a screen size: the images, labels and buttons of each active
+/// Lays out the canvases of an engine for a screen size: the images, labels and controls of each active
 /// canvas in drawing order (canvases by sort order, then depth first, parents before children), with
-/// their screen rectangles and the alpha and input flags of the UI groups above them. Reuse one layout
-/// per host; building it allocates nothing once its lists have grown.
+/// their screen rectangles (top-left origin, y down) and the alpha and input flags of the UI groups above
+/// them. Building it allocates nothing once its lists have grown.
 /// </summary>
 public sealed class UiLayout
 {
     private readonly List<UiItem> _items = new();
+    private readonly List<UiItem> _controls = new();
     private readonly List<UiCanvas> _canvases = new();
 
+    /// <summary>What is drawn, in drawing order.</summary>
     public IReadOnlyList<UiItem> Items => _items;
+
+    /// <summary>Every enabled control with its rectangle, in drawing order (the order focus moves in).</summary>
+    public IReadOnlyList<UiItem> Controls => _controls;
+
+    /// <summary>The control that held the focus when the layout was built, if any.</summary>
+    public UiItem? Focus { get; private set; }
 
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
 
+    /// <summary>Whether the layout was built at least once.</summary>
+    public bool IsBuilt { get; private set; }
+
     public void Build(GameEngine engine, int screenWidth, int screenHeight)
     {
         _items.Clear();
-        _canvases.Clear();
+        _controls.Clear();
+        Focus = null;
         ScreenWidth = screenWidth;
         ScreenHeight = screenHeight;
-        var objects = engine.Objects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (!o.Exists || !o.ActiveInHierarchy || o.IsStaging) continue;
-            var c = o.GetComponent<UiCanvas>();
-            if (c == null || !c.IsActiveAndEnabled || HasCanvasAbove(o)) continue;
-            // Insertion keeps creation order among equal sort orders.
-            var at = _canvases.Count;
-            while (at > 0 && _canvases[at - 1].SortOrder > c.SortOrder) at--;
-            _canvases.Insert(at, c);
-        }
+        IsBuilt = true;
+        engine.Ui.SortedCanvases(_canvases);
         var screen = new ScreenRect(0f, 0f, screenWidth, screenHeight);
+        var focused = engine.Ui.Focused;
         for (var i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            Visit(c.Object, screen, c.ScaleFor(screenWidth, screenHeight), 1f, true, true);
+            if (!c.IsActiveAndEnabled || c.Object.IsStaging || HasCanvasAbove(c.Object)) continue;
+            Visit(c.Object, screen, c.ScaleFor(screenWidth, screenHeight), 1f, true, true, focused);
         }
     }
 
@@ -54,7 +58,7 @@ public sealed class UiLayout
         return false;
     }
 
-    private void Visit(SceneObject o, ScreenRect parent, float scale, float alpha, bool blocks, bool interactable)
+    private void Visit(SceneObject o, ScreenRect parent, float scale, float alpha, bool blocks, bool interactable, UiControl? focused)
     {
         if (!o.ActiveInHierarchy) return;
         var comps = o.Components;
@@ -77,18 +81,24 @@ public sealed class UiLayout
         {
             var c = comps[i];
             if (!c.Enabled) continue;
-            // A button with an image is hit through its image; a bare button catches clicks by its own rectangle.
-            if (c is UiImage or UiText || (c is UiButton && o.GetComponent<UiImage>() == null))
-                _items.Add(new UiItem(c, rect, alpha, scale, blocks, interactable));
+            var item = new UiItem(c, rect, alpha, scale, blocks, interactable);
+            // A control with an image is hit through its image; a bare control catches the pointer by its own rectangle.
+            if (c is UiImage or UiText || (c is UiControl && o.GetComponent<UiImage>() == null))
+                _items.Add(item);
+            if (c is UiControl control)
+            {
+                _controls.Add(item);
+                if (control == focused) Focus = item;
+            }
         }
         var t = o.Transform;
         for (var i = 0; i < t.ChildCount; i++)
-            Visit(t.GetChild(i).Object, rect, scale, alpha, blocks, interactable);
+            Visit(t.GetChild(i).Object, rect, scale, alpha, blocks, interactable, focused);
     }
 
     /// <summary>
-    /// The top-most element under <paramref name="point"/> that catches clicks (images that are raycast
-    /// targets and buttons), skipping elements whose groups do not block raycasts; none when nothing is hit.
+    /// The top-most element under <paramref name="point"/> (screen pixels, y down) that catches the pointer
+    /// (images that are raycast targets, and controls), skipping elements whose groups do not block raycasts.
     /// </summary>
     public UiItem? HitTest(Vector2 point)
     {
@@ -96,35 +106,24 @@ public sealed class UiLayout
         {
             var it = _items[i];
             if (!it.BlocksRaycasts || !it.Rect.Contains(point)) continue;
-            if (it.Element is UiImage { RaycastTarget: true } or UiButton) return it;
+            if (it.Element is UiImage { RaycastTarget: true } or UiControl) return it;
         }
         return null;
     }
-}
 
-/// <summary>
-/// Turns pointer presses and releases into button clicks: a button is clicked when the pointer is
-/// pressed and released over it. Elements on top (and groups that block raycasts) shield what is below.
-/// </summary>
-public sealed class UiPointer
-{
-    private UiButton? _pressed;
+    /// <summary>The control that the top-most element under the point belongs to, if any.</summary>
+    public UiControl? ControlAt(Vector2 point) => HitTest(point)?.Element.GetComponentInParent<UiControl>();
 
-    /// <summary>The button under the pointer, if the top-most element there belongs to one.</summary>
-    public static UiButton? ButtonAt(UiLayout layout, Vector2 point) =>
-        layout.HitTest(point)?.Element.GetComponentInParent<UiButton>();
-
-    /// <summary>Feeds one frame of pointer state; returns the button that was clicked, if any.</summary>
-    public UiButton? Update(UiLayout layout, Vector2 point, bool pressedThisFrame, bool releasedThisFrame)
+    /// <summary>The rectangle of a laid-out control.</summary>
+    public bool TryGetRect(UiControl control, out ScreenRect rect)
     {
-        UiButton? clicked = null;
-        if (pressedThisFrame) _pressed = ButtonAt(layout, point);
-        if (releasedThisFrame)
+        for (var i = 0; i < _controls.Count; i++)
         {
-            var over = ButtonAt(layout, point);
-            if (over != null && over == _pressed && over.Click()) clicked = over;
-            _pressed = null;
+            if (_controls[i].Element != control) continue;
+            rect = _controls[i].Rect;
+            return true;
         }
-        return clicked;
+        rect = default;
+        return false;
     }
 }

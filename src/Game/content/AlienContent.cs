@@ -63,7 +63,7 @@ public sealed class AlienContent
             // The half-angle goes into the cosine as it stands: 0.9 gives a cone of about 52 degrees to each side.
             angle = 0.9f,
             radius = 14f,
-            attackMask = LayerMask.Of(Layers.Player, Layers.Ground, Layers.Scenery),
+            attackMask = LayerMask.Of(GameLayers.Player, GameLayers.Ground, GameLayers.Scenery),
             headAurora = parts.HeadAurora,
             flashBlue = parts.FlashBlue,
             deadParticlesYellow = effects.DeadParticlesYellow,

@@ -33,7 +33,7 @@ public sealed class AlienEffects
             var o = Burst(e, YellowName, Color.FromHex("FFE45C"), Color.FromHex("FF8A1A00"), 46, 180f, new Vector2(0.8f, 3.2f), gravity: -1.5f);
             o.GetComponentInChildren<ParticleEffect>(includeInactive: true)!.ShapeRadius = 0.5f;
             var flash = o.CreateChild("Flash");
-            flash.Layer = Layers.Effects;
+            flash.Layer = GameLayers.Effects;
             flash.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
             var fx = flash.AddComponent<ParticleEffect>();
             fx.Looping = false;
@@ -57,10 +57,10 @@ public sealed class AlienEffects
     private static SceneObject Burst(GameEngine e, string name, Color color, Color endColor, int count, float spread, Vector2 speed, float gravity, bool additive = true)
     {
         var o = e.CreateObject(name);
-        o.Layer = Layers.Effects;
+        o.Layer = GameLayers.Effects;
         // The cone opens upwards whatever the placing rotation (the bursts are placed unrotated).
         var emitter = o.CreateChild("Emitter");
-        emitter.Layer = Layers.Effects;
+        emitter.Layer = GameLayers.Effects;
         emitter.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
         var fx = emitter.AddComponent<ParticleEffect>();
         fx.Looping = false;

@@ -100,13 +100,13 @@ public static class AlienRig
     public static AlienParts Build(GameEngine engine, ContentShapes s, Vector3 position, float scale = 1f)
     {
         var root = engine.CreateObject(TemplateName);
-        root.Layer = Layers.Alien;
+        root.Layer = GameLayers.Alien;
         root.Transform.Position = position;
         root.Transform.LocalScale = new Vector3(scale);
 
         // Child 0: what the dying step takes away first.
         var shadow = root.CreateChild(FirstChildName);
-        shadow.Layer = Layers.Effects;
+        shadow.Layer = GameLayers.Effects;
         shadow.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
         shadow.Transform.LocalScale = new Vector3(0.95f, 0.01f, 0.95f);
         var blob = MeshRenderer.AddTo(shadow, s.Tube, Color.FromHex("1B1626"));
@@ -117,7 +117,7 @@ public static class AlienRig
         SceneObject Bone(string name, HumanBone bone, SceneObject parent, Vector3 local)
         {
             var o = parent.CreateChild(name);
-            o.Layer = Layers.AlienBody;
+            o.Layer = GameLayers.AlienBody;
             o.Transform.LocalPosition = local;
             bones[bone] = o;
             return o;
@@ -148,7 +148,7 @@ public static class AlienRig
         Join(head, spine, new Vector3(0f, 0f, 0f));
 
         var aurora = head.CreateChild(HeadAuroraName);
-        aurora.Layer = Layers.Effects;
+        aurora.Layer = GameLayers.Effects;
         aurora.Transform.LocalPosition = new Vector3(0f, 0.3f, 0.05f);
         var auroraFx = aurora.AddComponent<ParticleEffect>();
         auroraFx.PlayOnEnable = false;
@@ -195,7 +195,7 @@ public static class AlienRig
         }
 
         var flash = root.CreateChild(FlashBlueName);
-        flash.Layer = Layers.Effects;
+        flash.Layer = GameLayers.Effects;
         var flashFx = flash.AddComponent<ParticleEffect>();
         flashFx.PlayOnEnable = false;
         flashFx.Rate = 90f;

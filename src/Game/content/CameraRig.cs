@@ -79,7 +79,7 @@ public sealed class CameraRig
         var fix = root.AddComponent<PlayerCameraFix>();
         fix.m_Pivot = root.Transform;
         fix.m_Cam = camObj.Transform;
-        fix.mask = LayerMask.Of(Layers.Ground, Layers.Scenery);
+        fix.mask = LayerMask.Of(GameLayers.Ground, GameLayers.Scenery);
         fix.m_OriginalDist = 3f;
         rig.ClipFix = fix;
 

@@ -10,14 +10,14 @@ public sealed class GameSounds
 {
     private GameSounds(SoundSynth synth)
     {
-        Footsteps = StretchedSteps(synth.Footsteps(), 1.65f);
-        StartComments = [synth.Murmur(1), synth.Murmur(2), synth.Murmur(3)];
-        AttackComments = [synth.Murmur(4), synth.Murmur(5)];
-        FocusComments = [synth.Murmur(6), synth.Murmur(7)];
-        GunStart = synth.GunStart();
-        GunLoop = synth.GunLoop();
-        GunEnd = synth.GunEnd();
-        Shot = synth.Shot();
+        Footsteps = StretchedSteps(SoundRecipes.Footsteps(synth), 1.65f);
+        StartComments = [SoundRecipes.Murmur(synth, 1), SoundRecipes.Murmur(synth, 2), SoundRecipes.Murmur(synth, 3)];
+        AttackComments = [SoundRecipes.Murmur(synth, 4), SoundRecipes.Murmur(synth, 5)];
+        FocusComments = [SoundRecipes.Murmur(synth, 6), SoundRecipes.Murmur(synth, 7)];
+        GunStart = SoundRecipes.GunStart(synth);
+        GunLoop = SoundRecipes.GunLoop(synth);
+        GunEnd = SoundRecipes.GunEnd(synth);
+        Shot = SoundRecipes.Shot(synth);
         ShellClinks =
         [
             synth.Tone("shellClink1", 2300f, 0.12f, Waveform.Triangle, Envelope.Hit(0.1f), 0.25f),

@@ -30,11 +30,11 @@ public sealed class GunEffects
         var shell = engine.Templates.Register("ShellCase", e =>
         {
             var o = e.CreateObject("ShellCase");
-            o.Layer = Layers.Shell;
+            o.Layer = GameLayers.Shell;
             var body = o.AddComponent<RigidBody>();
             body.Mass = 0.03f;
             o.AddComponent<BoxCollider>().Size = new Vector3(0.035f, 0.035f, 0.08f);
-            ContentShapes.Part(o, "Case", shapes.Tube, Vector3.Zero, new Vector3(0.03f, 0.075f, 0.03f), Color.FromHex("D9AE4E"), new Vector3(90f, 0f, 0f)).CastShadows = false;
+            ContentShapes.Part(o, "Case", shapes.Tube, Vector3.Zero, new Vector3(0.03f, 0.075f, 0.03f), Palette.ShellCase, new Vector3(90f, 0f, 0f)).CastShadows = false;
             var emitter = o.AddComponent<AudioEmitter>();
             emitter.Volume = 0f;
             var clink = o.AddComponent<RandomAudioPlay>();
@@ -47,24 +47,24 @@ public sealed class GunEffects
         var trail = engine.Templates.Register("BulletTrail", e =>
         {
             var o = e.CreateObject("BulletTrail");
-            o.Layer = Layers.Effects;
+            o.Layer = GameLayers.Effects;
             var t = o.AddComponent<TrailEffect>();
-            t.Color = Color.FromHex("FFE7A0");
+            t.Color = Palette.BulletTrail;
             t.Width = 0.035f;
             t.FadeTime = 0.12f;
             return o;
         });
 
-        var impact = engine.Templates.Register("BulletImpact", e => Burst(e, "BulletImpact", Color.FromHex("B59A72"), 12, 55f, new Vector2(1.5f, 4f), sounds.Impacts));
-        var water = engine.Templates.Register("WaterImpact", e => Burst(e, "WaterImpact", Color.FromHex("DCEBF2"), 16, 35f, new Vector2(2f, 4.5f), [sounds.Splash]));
-        var alien = engine.Templates.Register("AlienImpact", e => Burst(e, "AlienImpact", Color.FromHex("8CFF4F"), 14, 60f, new Vector2(1f, 3f), null));
+        var impact = engine.Templates.Register("BulletImpact", e => Burst(e, "BulletImpact", Palette.DirtBurst, 12, 55f, new Vector2(1.5f, 4f), sounds.Impacts));
+        var water = engine.Templates.Register("WaterImpact", e => Burst(e, "WaterImpact", Palette.WaterBurst, 16, 35f, new Vector2(2f, 4.5f), [sounds.Splash]));
+        var alien = engine.Templates.Register("AlienImpact", e => Burst(e, "AlienImpact", Palette.AlienBlood, 14, 60f, new Vector2(1f, 3f), null));
         return new GunEffects(shell, trail, impact, water, alien);
     }
 
     private static SceneObject Burst(GameEngine e, string name, Color color, int count, float spread, Vector2 speed, AudioClip[]? clips)
     {
         var o = e.CreateObject(name);
-        o.Layer = Layers.Effects;
+        o.Layer = GameLayers.Effects;
         var fx = o.AddComponent<ParticleEffect>();
         fx.Looping = false;
         fx.Duration = 0.05f;

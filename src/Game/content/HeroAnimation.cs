@@ -28,8 +28,8 @@ public static class HeroAnimation
     /// <summary>Declares the parameters, layers and states on the hero's controller.</summary>
     public static void Build(AnimationController anim)
     {
-        anim.AddFloat("moveX").AddFloat("moveY").AddFloat("velX").AddFloat("look", 41f);
-        anim.AddBool("run").AddBool("focus").AddBool("shoot");
+        anim.AddFloat(HeroParams.MoveX).AddFloat(HeroParams.MoveY).AddFloat(HeroParams.VelX).AddFloat(HeroParams.Look, 41f);
+        anim.AddBool(HeroParams.Run).AddBool(HeroParams.Focus).AddBool(HeroParams.Shoot);
 
         var stand = Cycle("Stand", WalkCycle, p => Idle(p).Carry(p));
         var walk = Cycle("Walk", WalkCycle, p => Walk(p).Carry(p));
@@ -39,7 +39,7 @@ public static class HeroAnimation
 
         var baseLayer = anim.AddLayer("Base");
         var idle = baseLayer.AddState("Idle", Cycle("Idle", 3.2f, p => Idle(p).Carry(p), 9));
-        var moving = baseLayer.AddState("Walk", new BlendTree2D("velX", "moveY")
+        var moving = baseLayer.AddState("Walk", new BlendTree2D(HeroParams.VelX, HeroParams.MoveY)
             .Add(new Vector2(0f, 0f), stand)
             .Add(new Vector2(0f, 1f), walk)
             .Add(new Vector2(0f, -1f), back)
@@ -51,25 +51,25 @@ public static class HeroAnimation
         focus.AddBehaviour(new DropUpperLayers());
         death.AddBehaviour(new DropUpperLayers());
 
-        idle.AddTransition("Focus", 0.08f).When("focus");
-        idle.AddTransition("Run", 0.25f).When("run").WhenGreater("moveY", 0.1f);
-        idle.AddTransition("Walk", 0.25f).WhenGreater("moveY", 0.1f);
-        idle.AddTransition("Walk", 0.25f).WhenLess("moveY", -0.1f);
-        idle.AddTransition("Walk", 0.25f).WhenGreater("velX", 0.3f);
-        idle.AddTransition("Walk", 0.25f).WhenLess("velX", -0.3f);
-        moving.AddTransition("Focus", 0.08f).When("focus");
-        moving.AddTransition("Run", 0.3f).When("run").WhenGreater("moveY", 0.1f);
-        moving.AddTransition("Idle", 0.06f).WhenLess("moveY", 0.1f).WhenGreater("moveY", -0.1f).WhenLess("velX", 0.3f).WhenGreater("velX", -0.3f);
-        run.AddTransition("Focus", 0.08f).When("focus");
-        run.AddTransition("Idle", 0.06f).WhenLess("moveY", 0.1f);
-        run.AddTransition("Walk", 0.3f).When("run", false);
-        focus.AddTransition("Idle", 0.1f).When("focus", false);
+        idle.AddTransition("Focus", 0.08f).When(HeroParams.Focus);
+        idle.AddTransition("Run", 0.25f).When(HeroParams.Run).WhenGreater(HeroParams.MoveY, 0.1f);
+        idle.AddTransition("Walk", 0.25f).WhenGreater(HeroParams.MoveY, 0.1f);
+        idle.AddTransition("Walk", 0.25f).WhenLess(HeroParams.MoveY, -0.1f);
+        idle.AddTransition("Walk", 0.25f).WhenGreater(HeroParams.VelX, 0.3f);
+        idle.AddTransition("Walk", 0.25f).WhenLess(HeroParams.VelX, -0.3f);
+        moving.AddTransition("Focus", 0.08f).When(HeroParams.Focus);
+        moving.AddTransition("Run", 0.3f).When(HeroParams.Run).WhenGreater(HeroParams.MoveY, 0.1f);
+        moving.AddTransition("Idle", 0.06f).WhenLess(HeroParams.MoveY, 0.1f).WhenGreater(HeroParams.MoveY, -0.1f).WhenLess(HeroParams.VelX, 0.3f).WhenGreater(HeroParams.VelX, -0.3f);
+        run.AddTransition("Focus", 0.08f).When(HeroParams.Focus);
+        run.AddTransition("Idle", 0.06f).WhenLess(HeroParams.MoveY, 0.1f);
+        run.AddTransition("Walk", 0.3f).When(HeroParams.Run, false);
+        focus.AddTransition("Idle", 0.1f).When(HeroParams.Focus, false);
 
         var upper = new BoneMask().Add(HumanBone.Spine, withChildren: true);
         var aimLayer = anim.AddLayer("Aim", 0f);
         aimLayer.Mask = upper;
         aimLayer.IkPass = true;
-        aimLayer.AddState("Aim", new BlendTree2D("moveX", "moveY")
+        aimLayer.AddState("Aim", new BlendTree2D(HeroParams.MoveX, HeroParams.MoveY)
             .Add(new Vector2(0f, 0f), Cycle("AimIdle", 2.4f, p => Aim(p, 0f, 0f), 5))
             .Add(new Vector2(0f, 1f), Cycle("AimForward", WalkCycle, p => Aim(p, 1f, 0f), 5))
             .Add(new Vector2(0f, -1f), Cycle("AimBack", WalkCycle, p => Aim(p, -1f, 0f), 5))
@@ -79,7 +79,7 @@ public static class HeroAnimation
 
         var lookLayer = anim.AddLayer("Look", 0f, LayerBlending.Additive);
         lookLayer.Mask = upper;
-        lookLayer.AddState("Look", new BlendTree1D("look")
+        lookLayer.AddState("Look", new BlendTree1D(HeroParams.Look)
             .Add(21f, Still("AimUp", new Pose().Set(HumanBone.Spine, -14f, 0f, 0f).Set(HumanBone.Chest, -26f, 0f, 0f)))
             .Add(41f, Still("AimLevel", new Pose().Set(HumanBone.Spine, 0f, 0f, 0f).Set(HumanBone.Chest, 0f, 0f, 0f)))
             .Add(62f, Still("AimDown", new Pose().Set(HumanBone.Spine, 14f, 0f, 0f).Set(HumanBone.Chest, 26f, 0f, 0f))));

@@ -41,7 +41,7 @@ public sealed class HeroRig
     {
         var root = engine.CreateObject("Hero");
         root.Tag = "Player";
-        root.Layer = Layers.Player;
+        root.Layer = GameLayers.Player;
         root.Transform.Position = position;
         root.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
         var hero = new HeroRig(root);
@@ -66,7 +66,7 @@ public sealed class HeroRig
     private SceneObject AddBone(HumanBone bone, SceneObject parent, Vector3 localPosition)
     {
         var o = parent.CreateChild(bone.ToString());
-        o.Layer = Layers.Player;
+        o.Layer = GameLayers.Player;
         o.Transform.LocalPosition = localPosition;
         _bones[bone] = o;
         return o;
@@ -213,7 +213,7 @@ public sealed class HeroRig
         HeroAnimation.Build(Animator);
 
         Ground = Root.AddComponent<GroundDitector>();
-        Ground.groundLayer = LayerMask.Of(Layers.Ground, Layers.Scenery);
+        Ground.groundLayer = LayerMask.Of(GameLayers.Ground, GameLayers.Scenery);
         Ground.radius = 0.3f;
         Ground.yAxis = 0.2f;
 
@@ -222,7 +222,7 @@ public sealed class HeroRig
         // Footstep pitch is the ground speed plus an offset: at full speed (3.5 m/s) the loop plays at its
         // own pitch when walking and a little faster when running.
         p.footstepFix = new Vector3(-2.2f, -2.5f, 0.35f);
-        p.gunMask = LayerMask.Of(Layers.Default, Layers.Water, Layers.AlienBody, Layers.Ground, Layers.Scenery);
+        p.gunMask = LayerMask.Of(Layers.Default, GameLayers.Water, GameLayers.AlienBody, GameLayers.Ground, GameLayers.Scenery);
         p.shellVelocity = new Vector3(0.8f, 1.2f, -0.3f);
         p.shellVelocityRandom = new Vector3(1.6f, 2.2f, 0.3f);
         p.gun = Gun;

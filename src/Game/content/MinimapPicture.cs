@@ -73,7 +73,7 @@ public static class MinimapPicture
 
     // Ruin blocks sit on the default layer under their scenery root; the ground and the hero are left out.
     private static bool IsStaticScenery(Collider c) =>
-        !c.IsTrigger && c.AttachedBody == null && c.Object.Layer is Layers.Scenery or Layers.Default;
+        !c.IsTrigger && c.AttachedBody == null && c.Object.Layer is GameLayers.Scenery or Layers.Default;
 
     private static bool IsUnderStone(List<Footprint> boxes, float x, float ground, float z)
     {

@@ -26,6 +26,12 @@ public static class SettingsKeys
     /// <summary>float: look sensitivity factor of the play camera.</summary>
     public const string Sensitivity = "sensitive";
 
+    /// <summary>float: the player's mouse-look factor on the desktop (1 when absent).</summary>
+    public const string MouseSensitivity = "mouseSensitivity";
+
+    /// <summary>bool (int 1/0): moving the mouse up looks down.</summary>
+    public const string InvertY = "invertY";
+
     /// <summary>int: texture quality step 1, 2 or 3.</summary>
     public const string Texture = "texture";
 

@@ -95,7 +95,8 @@ public sealed partial class MyPlayer : Component
         groundD = GetComponent<GroundDitector>();
 
         var physics = Engine.Physics;
-        int player = Layers.NameToLayer("Player"), alienBody = Layers.NameToLayer("AlienBody"), water = Layers.NameToLayer("Water");
+        var layers = Engine.LayerNames;
+        int player = layers.ToLayer("Player"), alienBody = layers.ToLayer("AlienBody"), water = layers.ToLayer("Water");
         physics.SetLayerCollision(player, alienBody, false);
         physics.SetLayerCollision(water, alienBody, false);
         physics.SetLayerCollision(player, water, false);
@@ -111,28 +112,11 @@ public sealed partial class MyPlayer : Component
     protected override void Update()
     {
         var dt = Time.DeltaTime;
-        var input = Engine.Input;
+        SmoothSticks(dt);
+        ShowGunOrGrabHint();
+        DamageFlashStep(dt);
 
-        // 1. Stick smoothing: full deflection reached and released in 0.2 s.
-        inputX = Mathx.MoveTowards(inputX, input.GetAxisRaw("Horizontal"), 5f * dt);
-        inputY = Mathx.MoveTowards(inputY, input.GetAxisRaw("Vertical"), 5f * dt);
-
-        // 2. What is shown while held or dead.
-        tutorialRot?.SetActive(isFocusing);
-        gun?.SetActive(!isFocusing && !isDead);
-
-        // 3. Damage flash.
-        if (damRect != null)
-        {
-            if (health != damTemp)
-            {
-                damRect.Alpha = Mathx.Lerp(damRect.Alpha, 1f, 5f * dt);
-                damTemp = health;
-            }
-            else damRect.Alpha = Mathx.Lerp(damRect.Alpha, 0f, 5f * dt);
-        }
-
-        // 4. Acting: movement, aim, firing.
+        // A held or dead hero neither moves nor aims; the sticks keep easing meanwhile.
         if (isFocusing || isDead)
             aiming = false;
         else
@@ -142,14 +126,36 @@ public sealed partial class MyPlayer : Component
             Shoot();
         }
 
-        // 5.
-        anim?.SetBool("focus", isFocusing);
-
-        // 6. Death screen.
+        anim?.SetBool(HeroParams.Focus, isFocusing);
         DeathScreenStep();
-
-        // 7. Footsteps.
         FootstepStep(dt);
+    }
+
+    /// <summary>Eases the stick values so full deflection is reached and released in 0.2 s.</summary>
+    private void SmoothSticks(float dt)
+    {
+        var input = Engine.Input;
+        inputX = Mathx.MoveTowards(inputX, input.GetAxisRaw("Horizontal"), 5f * dt);
+        inputY = Mathx.MoveTowards(inputY, input.GetAxisRaw("Vertical"), 5f * dt);
+    }
+
+    /// <summary>The gun is shown while the hero acts; the escape hint while an alien holds him.</summary>
+    private void ShowGunOrGrabHint()
+    {
+        tutorialRot?.SetActive(isFocusing);
+        gun?.SetActive(!isFocusing && !isDead);
+    }
+
+    /// <summary>The red overlay flashes up on the frame the health changes and fades while it holds.</summary>
+    private void DamageFlashStep(float dt)
+    {
+        if (damRect == null) return;
+        if (health != damTemp)
+        {
+            damRect.Alpha = Mathx.Lerp(damRect.Alpha, 1f, 5f * dt);
+            damTemp = health;
+        }
+        else damRect.Alpha = Mathx.Lerp(damRect.Alpha, 0f, 5f * dt);
     }
 
     private void FootstepStep(float dt)
@@ -158,10 +164,10 @@ public sealed partial class MyPlayer : Component
         var v = characterController != null ? characterController.Velocity : Vector3.Zero;
         var speed = new Vector3(v.X, 0f, v.Z).Length();
         var grounded = groundD != null && groundD.isGrounded;
-        if (grounded && anim != null && anim.GetFloat("moveY") > 0f && !isDead && !isFocusing)
+        if (grounded && anim != null && anim.GetFloat(HeroParams.MoveY) > 0f && !isDead && !isFocusing)
         {
             footsteps.Volume = Mathx.Lerp(footsteps.Volume, footstepFix.Z, 9f * dt);
-            footsteps.Pitch = speed + (anim.GetBool("run") ? footstepFix.X : footstepFix.Y);
+            footsteps.Pitch = speed + (anim.GetBool(HeroParams.Run) ? footstepFix.X : footstepFix.Y);
         }
         else footsteps.Volume = Mathx.Lerp(footsteps.Volume, 0f, 9f * dt);
     }
@@ -175,27 +181,18 @@ public sealed partial class MyPlayer : Component
         var mover = characterController;
         var a = anim;
 
-        // 1. No-input decay.
+        // Released sticks let the last direction die away instead of stopping dead.
         if (x == 0f && y == 0f)
             moveDir = Mathx.MoveTowards(moveDir, Vector3.Zero, 5f * dt);
 
-        // 2. Aim layers.
-        if (a != null && a.LayerCount > 1)
+        if (a != null)
         {
-            a.SetLayerWeight(1, Mathx.MoveTowards(a.GetLayerWeight(1), aiming ? 1f : 0f, 8f * dt));
-            if (a.LayerCount > 2) a.SetLayerWeight(2, a.GetLayerWeight(1));
+            BlendAimLayers(a, dt);
+            LookStep(a, dt);
         }
 
-        // 3. Look angle from the view rig behind the hero.
-        if (a != null && shootCenter != null)
-        {
-            var r = shootCenter.Root;
-            var q = r.Position + r.Forward * -1.65f;
-            var lookPitch = Mathx.ToEuler(Mathx.LookRotation(Transform.Position - q, Vector3.UnitY)).X;
-            a.SetFloat("look", Mathx.Lerp(a.GetFloat("look"), aiming ? lookPitch : 41f, 5f * dt));
-        }
-
-        // 4. Direction from the sticks: camera-relative, or character-relative while aiming.
+        // Camera-relative while walking, so "up" is into the picture; character-relative while aiming,
+        // so the sticks strafe around the aim.
         Vector3 d;
         if (!aiming)
         {
@@ -208,73 +205,95 @@ public sealed partial class MyPlayer : Component
         else d = Transform.Forward * y + Transform.Right * x;
         moveDir = new Vector3(d.X, moveDir.Y, d.Z);
 
-        // 5. Gravity.
+        // Either the mover's own contact or the probe's ray keeps the hero on the ground; both must miss to fall.
         var moverGrounded = mover != null && mover.IsGrounded;
         var probeGrounded = groundD != null && groundD.isGrounded;
         if (!moverGrounded && !probeGrounded)
             moveDir.Y -= 8f * dt;
 
-        // 6. Turning.
-        var horizontal = new Vector3(moveDir.X, 0f, moveDir.Z);
-        if ((horizontal != Vector3.Zero || aiming) && mover != null && mover.Enabled)
-        {
-            if (aiming)
-            {
-                smoothAimY = Mathx.Lerp(smoothAimY, 15f, 9f * dt);
-                var aimYaw = (shootCenter != null ? shootCenter.EulerAngles.Y : 0f) + aimOffset;
-                Transform.Rotation = Mathx.Nlerp(Transform.Rotation, Mathx.Euler(0f, aimYaw, 0f), smoothAimY * dt);
-            }
-            else
-            {
-                var running = a != null && a.GetBool("run");
-                Transform.Rotation = Mathx.RotateTowards(Transform.Rotation, Mathx.LookRotation(horizontal, Vector3.UnitY), (running ? 110f : 80f) * dt);
-                smoothAimY = 0f;
-            }
-        }
+        TurnStep(mover, a, dt);
 
-        // 7. Stop states block horizontal movement.
+        // The turn-on-the-spot and stopping animations carry the hero themselves.
         if (a != null && a.GetCurrentStateInfo(0).IsTag("Stop"))
         {
             moveDir.X = 0f;
             moveDir.Z = 0f;
         }
 
-        // 8-9. Scale and move.
         moveDir *= playerSpeed;
         if (mover != null && mover.Enabled)
             mover.Move(moveDir * dt);
 
-        // 10. Sideways blend.
+        // The sideways share of the movement in the hero's own frame drives the turning blend.
         var l = Transform.InverseTransformDirection(moveDir);
         var lx = l.LengthSquared() > 0f ? Vector3.Normalize(l).X : 0f;
         _rotYvel = Mathx.MoveTowards(_rotYvel, lx, 3f * dt);
 
-        // 11.
         var m = Mathx.Clamp01(new Vector2(x, y).Length());
-
         if (a != null)
         {
-            // 12-14.
-            a.SetFloat("velX", Mathx.MoveTowards(a.GetFloat("velX"), _rotYvel, 8f * dt));
-            a.SetBool("run", probeGrounded && Engine.Input.GetButton("Run") && !aiming);
+            a.SetFloat(HeroParams.VelX, Mathx.MoveTowards(a.GetFloat(HeroParams.VelX), _rotYvel, 8f * dt));
+            a.SetBool(HeroParams.Run, probeGrounded && Engine.Input.GetButton("Run") && !aiming);
             if (aiming)
             {
-                a.SetFloat("moveY", Mathx.MoveTowards(a.GetFloat("moveY"), y, 4f * dt));
-                a.SetFloat("moveX", Mathx.MoveTowards(a.GetFloat("moveX"), x, 4f * dt));
+                a.SetFloat(HeroParams.MoveY, Mathx.MoveTowards(a.GetFloat(HeroParams.MoveY), y, 4f * dt));
+                a.SetFloat(HeroParams.MoveX, Mathx.MoveTowards(a.GetFloat(HeroParams.MoveX), x, 4f * dt));
             }
-            else a.SetFloat("moveY", Mathx.MoveTowards(a.GetFloat("moveY"), m, 15f * dt));
+            else a.SetFloat(HeroParams.MoveY, Mathx.MoveTowards(a.GetFloat(HeroParams.MoveY), m, 15f * dt));
         }
 
-        // 15. The stored vertical speed is never upwards and never faster than 8.
+        // Kept from frame to frame as the fall speed: never upwards and never faster than 8.
         moveDir.Y = Math.Clamp(moveDir.Y, -8f, 0f);
 
-        // 16. Running bone override.
+        // The running pose leans too far on its own; its correction fades in only while running.
         if (runAnimFix != null)
             runAnimFix.weight = InState("Run") && !aiming
                 ? Mathx.Lerp(runAnimFix.weight, 1f, 4f * dt)
                 : Mathx.Lerp(runAnimFix.weight, 0f, 5f * dt);
 
-        // 17. Corrective rotation weights.
+        BlendCorrections(a, dt);
+    }
+
+    /// <summary>The upper-body aim layers follow the aim mode; the look layer goes with them.</summary>
+    private void BlendAimLayers(AnimationController a, float dt)
+    {
+        if (a.LayerCount <= 1) return;
+        a.SetLayerWeight(1, Mathx.MoveTowards(a.GetLayerWeight(1), aiming ? 1f : 0f, 8f * dt));
+        if (a.LayerCount > 2) a.SetLayerWeight(2, a.GetLayerWeight(1));
+    }
+
+    /// <summary>While aiming the upper body pitches with the view rig behind the hero; otherwise it eases back to level (41).</summary>
+    private void LookStep(AnimationController a, float dt)
+    {
+        if (shootCenter == null) return;
+        var r = shootCenter.Root;
+        var q = r.Position + r.Forward * -1.65f;
+        var lookPitch = Mathx.ToEuler(Mathx.LookRotation(Transform.Position - q, Vector3.UnitY)).X;
+        a.SetFloat(HeroParams.Look, Mathx.Lerp(a.GetFloat(HeroParams.Look), aiming ? lookPitch : 41f, 5f * dt));
+    }
+
+    /// <summary>Aiming swings the hero round to the aim; walking turns him towards where he goes, faster when running.</summary>
+    private void TurnStep(CharacterMover? mover, AnimationController? a, float dt)
+    {
+        var horizontal = new Vector3(moveDir.X, 0f, moveDir.Z);
+        if ((horizontal == Vector3.Zero && !aiming) || mover == null || !mover.Enabled) return;
+        if (aiming)
+        {
+            smoothAimY = Mathx.Lerp(smoothAimY, 15f, 9f * dt);
+            var aimYaw = (shootCenter != null ? shootCenter.EulerAngles.Y : 0f) + aimOffset;
+            Transform.Rotation = Mathx.Nlerp(Transform.Rotation, Mathx.Euler(0f, aimYaw, 0f), smoothAimY * dt);
+        }
+        else
+        {
+            var running = a != null && a.GetBool(HeroParams.Run);
+            Transform.Rotation = Mathx.RotateTowards(Transform.Rotation, Mathx.LookRotation(horizontal, Vector3.UnitY), (running ? 110f : 80f) * dt);
+            smoothAimY = 0f;
+        }
+    }
+
+    /// <summary>The corrective rotations of the spine and arms, blended by what the hero is doing.</summary>
+    private void BlendCorrections(AnimationController? a, float dt)
+    {
         if (animFixer != null && animFixer.behaviors.Length >= 5 && a != null)
         {
             var fx = animFixer.behaviors;
@@ -285,7 +304,7 @@ public sealed partial class MyPlayer : Component
                 Blend(fx[1], 0f, 7f, dt);
                 Blend(fx[2], 0f, 7f, dt);
                 Blend(fx[3], layer1, 7f, dt);
-                Blend(fx[4], Mathx.Clamp01(1f - a.GetFloat("moveY")), 8f, dt);
+                Blend(fx[4], Mathx.Clamp01(1f - a.GetFloat(HeroParams.MoveY)), 8f, dt);
             }
             else
             {

@@ -20,22 +20,23 @@ public static class CameraYardScene
         light.SunDirection = new Vector3(-0.45f, -0.8f, 0.4f);
 
         var ground = engine.CreateObject("Yard floor");
-        ground.Layer = Layers.Ground;
+        ground.Layer = GameLayers.Ground;
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(2f * HalfSize, 1f, 2f * HalfSize);
         var floor = ground.CreateChild("Surface");
         floor.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
-        MeshRenderer.AddTo(floor, Mesh.Plane(2f * HalfSize, 2f * HalfSize), Color.FromHex("7A8C5A")).CastShadows = false;
+        MeshRenderer.AddTo(floor, Mesh.Plane(2f * HalfSize, 2f * HalfSize), Palette.YardFloor).CastShadows = false;
         yield return 0.3f;
 
-        Wall(engine, "Back wall", new Vector3(0f, 1.5f, -1.6f), new Vector3(12f, 3f, 0.4f), Color.FromHex("9C8F7A"));
-        Wall(engine, "Side wall", new Vector3(-6f, 1.5f, 4f), new Vector3(0.4f, 3f, 11f), Color.FromHex("8F8471"));
-        Wall(engine, "Crate", new Vector3(3f, 0.6f, 5f), new Vector3(1.2f, 1.2f, 1.2f), Color.FromHex("A4743F"));
+        Wall(engine, "Back wall", new Vector3(0f, 1.5f, -1.6f), new Vector3(12f, 3f, 0.4f), Palette.YardWall);
+        Wall(engine, "Side wall", new Vector3(-6f, 1.5f, 4f), new Vector3(0.4f, 3f, 11f), Palette.YardSideWall);
+        Wall(engine, "Crate", new Vector3(3f, 0.6f, 5f), new Vector3(1.2f, 1.2f, 1.2f), Palette.CrateWood);
         BuildBoundary(engine);
         yield return 0.6f;
 
         var hero = HeroRig.Build(engine, shapes, sounds, Vector3.Zero, 0f);
         CameraRig.Build(engine, hero.Player);
+        PauseMenu.Build(engine);
         yield return 1f;
     }
 
@@ -58,7 +59,7 @@ public static class CameraYardScene
     private static void Wall(GameEngine engine, string name, Vector3 position, Vector3 size, Color color)
     {
         var wall = engine.CreateObject(name);
-        wall.Layer = Layers.Scenery;
+        wall.Layer = GameLayers.Scenery;
         wall.Transform.Position = position;
         wall.AddComponent<BoxCollider>().Size = size;
         MeshRenderer.AddTo(wall, Mesh.Box(size), color);

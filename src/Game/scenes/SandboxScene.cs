@@ -141,7 +141,7 @@ public static class SandboxScene
     private static void BuildGround(GameEngine engine)
     {
         var ground = engine.CreateObject("Ground");
-        ground.Layer = Layers.Ground;
+        ground.Layer = GameLayers.Ground;
         var b = new MeshBuilder();
         var rnd = new Random(11);
         const int cells = 24;
@@ -160,18 +160,18 @@ public static class SandboxScene
         {
             Vector3 P(int i, int k) => new(-size / 2 + size * i / cells, heights[i, k], -size / 2 + size * k / cells);
             var shade = 0.9f + 0.1f * (float)rnd.NextDouble();
-            var grass = new Color(0.36f * shade, 0.52f * shade, 0.26f * shade);
+            var grass = Palette.Shade(Palette.SandboxGrass, shade);
             b.AddQuad(P(x, z), P(x, z + 1), P(x + 1, z + 1), P(x + 1, z), grass);
         }
         MeshRenderer.AddTo(ground, b.Build("Ground"), Color.White).CastShadows = false;
         var floor = ground.CreateChild("Floor");
-        floor.Layer = Layers.Ground;
+        floor.Layer = GameLayers.Ground;
         floor.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
 
         var path = engine.CreateObject("Path");
         path.Transform.Position = new Vector3(0f, 0.06f, 6f);
-        var pathRenderer = MeshRenderer.AddTo(path, Mesh.Plane(3.2f, 40f), Color.FromHex("A08A66"));
+        var pathRenderer = MeshRenderer.AddTo(path, Mesh.Plane(3.2f, 40f), Palette.SandboxPath);
         pathRenderer.CastShadows = false;
     }
 
@@ -193,17 +193,17 @@ public static class SandboxScene
             var p = new Vector3(MathF.Cos(a) * d, 0f, MathF.Sin(a) * d + 10f);
             if (MathF.Abs(p.X) < 3f && p.Z > -14f) continue;
             var tree = engine.CreateObject("Tree");
-            tree.Layer = Layers.Scenery;
+            tree.Layer = GameLayers.Scenery;
             tree.Transform.Position = p;
             tree.Transform.LocalScale = new Vector3(0.8f + (float)rnd.NextDouble() * 0.7f);
             tree.Transform.LocalEulerAngles = new Vector3(0f, (float)rnd.NextDouble() * 360f, 0f);
             var t = tree.CreateChild("Trunk");
             t.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
-            MeshRenderer.AddTo(t, trunk, Color.FromHex("6B4A2E"));
+            MeshRenderer.AddTo(t, trunk, Palette.SandboxTrunk);
             var c = tree.CreateChild("Crown");
             c.Transform.LocalPosition = new Vector3(0f, 1.4f, 0f);
             var green = 0.85f + 0.3f * (float)rnd.NextDouble();
-            MeshRenderer.AddTo(c, crown, new Color(0.2f * green, 0.42f * green, 0.22f * green));
+            MeshRenderer.AddTo(c, crown, Palette.Shade(Palette.SandboxCrown, green));
         }
 
         for (var i = 0; i < 26; i++)
@@ -211,11 +211,11 @@ public static class SandboxScene
             var a = (float)(rnd.NextDouble() * Math.PI * 2);
             var d = 5f + (float)rnd.NextDouble() * 30f;
             var r = engine.CreateObject("Rock");
-            r.Layer = Layers.Scenery;
+            r.Layer = GameLayers.Scenery;
             r.Transform.Position = new Vector3(MathF.Cos(a) * d + 2f, 0.1f, MathF.Sin(a) * d + 8f);
             r.Transform.LocalScale = new Vector3(0.6f + (float)rnd.NextDouble(), 0.4f + (float)rnd.NextDouble() * 0.5f, 0.6f + (float)rnd.NextDouble());
             r.Transform.LocalEulerAngles = new Vector3(0f, (float)rnd.NextDouble() * 360f, 0f);
-            MeshRenderer.AddTo(r, rock, Color.FromHex("8A8780"));
+            MeshRenderer.AddTo(r, rock, Palette.SandboxRock);
         }
 
         Vector3[] crates = [new(-4f, 0.5f, 2f), new(-5.2f, 0.5f, 2.6f), new(-4.6f, 1.5f, 2.3f), new(4.5f, 0.5f, 7f)];
@@ -224,29 +224,29 @@ public static class SandboxScene
             var o = engine.CreateObject("Crate");
             o.Transform.Position = crates[i];
             o.Transform.LocalEulerAngles = new Vector3(0f, i * 17f, 0f);
-            MeshRenderer.AddTo(o, crate, Color.FromHex("A4743F"));
+            MeshRenderer.AddTo(o, crate, Palette.CrateWood);
         }
 
         var figure = engine.CreateObject("Figure");
         figure.Transform.Position = new Vector3(2.2f, 1f, 0f);
-        MeshRenderer.AddTo(figure, Mesh.Capsule(0.35f, 1.8f, 10, 3), Color.FromHex("3E6FA8"));
+        MeshRenderer.AddTo(figure, Mesh.Capsule(0.35f, 1.8f, 10, 3), Palette.SandboxFigure);
         var head = figure.CreateChild("Visor");
         head.Transform.LocalPosition = new Vector3(0f, 0.5f, 0.26f);
-        MeshRenderer.AddTo(head, Mesh.Box(new Vector3(0.4f, 0.14f, 0.14f)), Color.FromHex("FFC94A")).Unlit = true;
+        MeshRenderer.AddTo(head, Mesh.Box(new Vector3(0.4f, 0.14f, 0.14f)), Palette.SandboxVisor).Unlit = true;
     }
 
     private static void BuildCrystal(GameEngine engine)
     {
         var pedestal = engine.CreateObject("Pedestal");
         pedestal.Transform.Position = new Vector3(0f, 0.4f, 4f);
-        MeshRenderer.AddTo(pedestal, Mesh.Cylinder(1.1f, 0.8f, 8), Color.FromHex("9C968C"));
+        MeshRenderer.AddTo(pedestal, Mesh.Cylinder(1.1f, 0.8f, 8), Palette.Pedestal);
 
         var crystal = engine.CreateObject("Crystal");
         crystal.Transform.Position = new Vector3(0f, 2.3f, 4f);
         var shape = new MeshBuilder()
             .AddLathe([new Vector2(0f, -1.1f), new Vector2(0.6f, 0f), new Vector2(0f, 1.1f)], 5)
             .Build("Crystal");
-        MeshRenderer.AddTo(crystal, shape, Color.FromHex("E72F22"));
+        MeshRenderer.AddTo(crystal, shape, Palette.Crystal);
         crystal.AddComponent<Turner>().DegreesPerSecond = new Vector3(0f, 35f, 0f);
 
         var sparks = engine.CreateObject("Sparks");
@@ -259,7 +259,7 @@ public static class SandboxScene
         fx.Gravity = 0.6f;
         fx.Lifetime = new Vector2(0.8f, 1.6f);
         fx.Size = new Vector2(0.06f, 0.12f);
-        fx.Color = Color.FromHex("FFB36B");
+        fx.Color = Palette.Spark;
         fx.Additive = true;
     }
 
@@ -301,8 +301,8 @@ public static class SandboxScene
         var pebble = new ObjectTemplate("Pebble", e =>
         {
             var o = e.CreateObject("Pebble");
-            o.Layer = Layers.Shell;
-            MeshRenderer.AddTo(o, pebbleMesh, Color.FromHex("FFB36B")).Unlit = true;
+            o.Layer = GameLayers.Shell;
+            MeshRenderer.AddTo(o, pebbleMesh, Palette.Spark).Unlit = true;
             o.AddComponent<SphereCollider>().Radius = 0.12f;
             o.AddComponent<RigidBody>().Mass = 0.2f;
             return o;

@@ -28,13 +28,14 @@ public static class SurvivalScene
         yield return 0.85f;
 
         CameraRig.Build(engine, hero.Player);
+        PauseMenu.Build(engine);
         var hud = Hud.Build(engine, hero.Player, area);
         BuildBattle(engine, shapes, area, hud);
 
         // Spent cases bounce off the ground and scenery, not off the hero or each other.
         var physics = engine.Physics;
-        physics.SetLayerCollision(Layers.Shell, Layers.Player, false);
-        physics.SetLayerCollision(Layers.Shell, Layers.Shell, false);
+        physics.SetLayerCollision(GameLayers.Shell, GameLayers.Player, false);
+        physics.SetLayerCollision(GameLayers.Shell, GameLayers.Shell, false);
         yield return 1f;
     }
 
@@ -79,7 +80,7 @@ public static class SurvivalScene
         };
 
         // An alien's own capsule (its walking body) never pushes its ragdoll parts.
-        engine.Physics.SetLayerCollision(Layers.Alien, Layers.AlienBody, false);
+        engine.Physics.SetLayerCollision(GameLayers.Alien, GameLayers.AlienBody, false);
         return spawner;
     }
 

@@ -3,7 +3,7 @@ using Corvane.Engine;
 
 namespace Corvane.Engine.Tests;
 
-public class AnimationIkTests
+public class AnimationIkTests : OwnsEngines
 {
     /// <summary>Sets the right-hand goal in the IK pass, as the player's gun hand does.</summary>
     private sealed class HandGoal : Component
@@ -27,9 +27,9 @@ public class AnimationIkTests
         }
     }
 
-    private static (AnimationController Anim, HandGoal Goal, FrameStepper Run) Build(bool bentElbow)
+    private (AnimationController Anim, HandGoal Goal, FrameStepper Run) Build(bool bentElbow)
     {
-        var (e, run) = TestEngine.Create();
+        var e = Own(TestEngine.Create(out var run));
         var (body, a) = TestRig.Create(e, bentElbow);
         var baseLayer = a.AddLayer("Base");
         baseLayer.IkPass = true;

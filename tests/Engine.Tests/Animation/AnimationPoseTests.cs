@@ -23,7 +23,7 @@ public class AnimationPoseTests
     [Fact]
     public void OffsetsAddedInLateUpdate_DoNotAccumulate_OnAnimatedAndRestingBones()
     {
-        var (e, run) = TestEngine.Create();
+        using var e = TestEngine.Create(out var run);
         var (body, a) = TestRig.Create(e);
         a.AddLayer("Base").AddState("Idle", TestRig.Pose("idle", HumanBone.Chest, 30f));
         var chest = a.GetBoneTransform(HumanBone.Chest)!;
@@ -49,7 +49,7 @@ public class AnimationPoseTests
     [InlineData(LayerBlending.Additive, 0.5f, false, 55f)]
     public void UpperLayer_BlendsByWeight_OnlyInsideItsMask(LayerBlending blending, float weight, bool maskArmsOnly, float expectedChest)
     {
-        var (e, run) = TestEngine.Create();
+        using var e = TestEngine.Create(out var run);
         var (_, a) = TestRig.Create(e);
         a.AddLayer("Base").AddState("Idle", TestRig.Pose("idle", HumanBone.Chest, 30f));
         var upper = a.AddLayer("Aim", weight, blending);
@@ -63,7 +63,7 @@ public class AnimationPoseTests
     [Fact]
     public void EmptyStateOnUpperLayer_KeepsThePoseBeneath_AndFadesIntoAClip()
     {
-        var (e, run) = TestEngine.Create(0.25f);
+        using var e = TestEngine.Create(out var run, 0.25f);
         var (_, a) = TestRig.Create(e);
         a.AddLayer("Base").AddState("Idle", TestRig.Pose("idle", HumanBone.Chest, 30f));
         var upper = a.AddLayer("Upper");
@@ -99,7 +99,7 @@ public class AnimationPoseTests
     [Fact]
     public void BlendTree1D_PoseFollowsTheParameter_AndLengthBlendsToo()
     {
-        var (e, run) = TestEngine.Create(0.25f);
+        using var e = TestEngine.Create(out var run, 0.25f);
         var (_, a) = TestRig.Create(e);
         a.AddFloat("moveY");
         var tree = new BlendTree1D("moveY")
@@ -141,7 +141,7 @@ public class AnimationPoseTests
     [InlineData(false, 2f, 90f)]
     public void Clip_InterpolatesBetweenKeys_LoopingBackOrHolding(bool loop, float normalizedTime, float expected)
     {
-        var (e, run) = TestEngine.Create();
+        using var e = TestEngine.Create(out var run);
         var (_, a) = TestRig.Create(e);
         var clip = new AnimationClip("nod", 1f, loop)
             .Key(HumanBone.Head, 0f, new Vector3(0, 0, 0))
@@ -156,7 +156,7 @@ public class AnimationPoseTests
     [Fact]
     public void Bones_AreFoundByName_BoundByHand_OrMissing_AndClipsMayNameOtherObjects()
     {
-        var (e, run) = TestEngine.Create();
+        using var e = TestEngine.Create(out var run);
         var (body, a) = TestRig.Create(e);
         var gun = e.CreateObject("Gun", a.GetBoneTransform(HumanBone.RightHand)).Transform;
         var altHead = e.CreateObject("Skull", body.Transform).Transform;
@@ -180,7 +180,7 @@ public class AnimationWarmUpTests
     [Fact]
     public void AMaskedLayerAndAClipPlayedForTheFirstTime_AllocateNothing()
     {
-        var (e, run) = TestEngine.Create(1f / 60f);
+        using var e = TestEngine.Create(out var run, 1f / 60f);
         var (_, anim) = TestRig.Create(e);
         anim.AddFloat("aimX");
         var baseLayer = anim.AddLayer("Base");

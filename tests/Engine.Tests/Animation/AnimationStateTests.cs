@@ -23,7 +23,7 @@ public class AnimationStateTests
     [Fact]
     public void CrossFade_ReportsTargetAsNextState_UntilItsFractionOfTheTargetLengthHasPassed()
     {
-        var (e, run) = TestEngine.Create(0.25f);
+        using var e = TestEngine.Create(out var run, 0.25f);
         var a = Locomotion(e, out _, out _);
         run.Step();
         a.CrossFade("Run", 0.5f); // Run is 2 s long: a 1 s fade
@@ -49,7 +49,7 @@ public class AnimationStateTests
     [Fact]
     public void CrossFade_IsVisibleAtOnce_BeforeAnyFrameAdvances()
     {
-        var (e, run) = TestEngine.Create();
+        using var e = TestEngine.Create(out var run);
         var a = Locomotion(e, out _, out _);
         run.Step();
         a.CrossFade("Walk", 0.1f);
@@ -61,7 +61,7 @@ public class AnimationStateTests
     [Fact]
     public void BoolParameter_DrivesTransitionsBothWays_AndPoseFollowsTheFade()
     {
-        var (e, run) = TestEngine.Create(0.125f);
+        using var e = TestEngine.Create(out var run, 0.125f);
         var a = Locomotion(e, out _, out _);
         var spine = a.GetBoneTransform(HumanBone.Spine)!;
         run.Step(3);
@@ -87,7 +87,7 @@ public class AnimationStateTests
     [Fact]
     public void TransitionWithExitTime_WaitsForTheSourceToFinish_AndOneWithoutConditionsLeavesAtItsEnd()
     {
-        var (e, run) = TestEngine.Create(0.25f);
+        using var e = TestEngine.Create(out var run, 0.25f);
         var (_, a) = TestRig.Create(e);
         a.AddFloat("speed");
         var layer = a.AddLayer("Base");
@@ -114,7 +114,7 @@ public class AnimationStateTests
     [Fact]
     public void CrossFadeBack_DuringAFade_TurnsItRoundWithoutAJump()
     {
-        var (e, run) = TestEngine.Create(0.125f);
+        using var e = TestEngine.Create(out var run, 0.125f);
         var a = Locomotion(e, out _, out _);
         var spine = a.GetBoneTransform(HumanBone.Spine)!;
         run.Step();
@@ -131,7 +131,7 @@ public class AnimationStateTests
     [Fact]
     public void StateEntered_FiresOncePerEntry_ForDefaultTransitionPlayAndCrossFade()
     {
-        var (e, run) = TestEngine.Create();
+        using var e = TestEngine.Create(out var run);
         var a = Locomotion(e, out var idle, out var walk);
         run.Step();
         Assert.Equal(new[] { ("Idle", 0) }, idle.Entries);
@@ -161,7 +161,7 @@ public class AnimationStateTests
     [Fact]
     public void StateEntered_RunsAfterUpdatesOfTheFrame_AndMayPlayAnotherState()
     {
-        var (e, run) = TestEngine.Create();
+        using var e = TestEngine.Create(out var run);
         var a = Locomotion(e, out var idle, out var walk);
         walk.OnEntered = c => c.Play("Run");
         var j = new List<string>();
@@ -179,7 +179,7 @@ public class AnimationStateTests
     [Fact]
     public void UnknownNames_LogOneWarningEach_AndAreIgnored()
     {
-        var (e, run) = TestEngine.Create();
+        using var e = TestEngine.Create(out var run);
         var a = Locomotion(e, out _, out _);
         run.Step();
         for (var i = 0; i < 3; i++)
@@ -198,7 +198,7 @@ public class AnimationStateTests
     [Fact]
     public void Play_LooksTheNameUpAcrossLayers()
     {
-        var (e, run) = TestEngine.Create();
+        using var e = TestEngine.Create(out var run);
         var (_, a) = TestRig.Create(e);
         a.AddLayer("Base").AddState("Idle");
         var upper = a.AddLayer("Upper");
@@ -217,7 +217,7 @@ public class AnimationStateTests
     [InlineData(AnimationUpdateMode.Unscaled, 0.25f, 1f)]
     public void UpdateMode_ChoosesScaledOrRealTime(AnimationUpdateMode mode, float timeScale, float expected)
     {
-        var (e, run) = TestEngine.Create(0.25f);
+        using var e = TestEngine.Create(out var run, 0.25f);
         var a = Locomotion(e, out _, out _);
         a.UpdateMode = mode;
         e.Time.TimeScale = timeScale;
@@ -228,7 +228,7 @@ public class AnimationStateTests
     [Fact]
     public void DisabledController_DoesNotAdvance_AndLeavesThePose()
     {
-        var (e, run) = TestEngine.Create(0.25f);
+        using var e = TestEngine.Create(out var run, 0.25f);
         var a = Locomotion(e, out _, out _);
         var spine = a.GetBoneTransform(HumanBone.Spine)!;
         a.SetBool("walk", true);

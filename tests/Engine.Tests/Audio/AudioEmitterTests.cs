@@ -2,14 +2,14 @@ using System.Numerics;
 
 namespace Corvane.Engine.Tests;
 
-public class AudioEmitterTests
+public class AudioEmitterTests : OwnsEngines
 {
     /// <summary>A clip of <paramref name="seconds"/> at 1000 Hz, so lengths are exact.</summary>
     private static AudioClip Clip(float seconds = 1f) => new("test", new float[(int)(seconds * 1000)], 1, 1000);
 
-    private static (GameEngine Engine, FrameStepper Run, AudioEmitter Emitter) Setup(float length = 1f, float frame = 0.25f)
+    private (GameEngine Engine, FrameStepper Run, AudioEmitter Emitter) Setup(float length = 1f, float frame = 0.25f)
     {
-        var (e, run) = TestEngine.Create(frame);
+        var e = Own(TestEngine.Create(out var run, frame));
         var emitter = e.CreateObject("speaker").AddComponent(new AudioEmitter { Clip = Clip(length) });
         return (e, run, emitter);
     }
@@ -128,10 +128,41 @@ public class AudioEmitterTests
         Assert.DoesNotContain(emitter, e.Audio.Emitters);
     }
 
+    /// <summary>Plays its object's emitter from its own enabled hook, as sound helpers do.</summary>
+    private sealed class PlaysOnEnable : Component
+    {
+        protected internal override void OnEnabled() => GetComponent<AudioEmitter>()!.Play();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APlayFromAnEarlierComponentsEnabledHook_IsHonoured_WhicheverWasAddedFirst(bool emitterFirst)
+    {
+        using var e = TestEngine.Create(out var run);
+        var o = e.CreateObject("speaker");
+        o.SetActive(false);
+        if (!emitterFirst) o.AddComponent<PlaysOnEnable>();
+        var emitter = o.AddComponent(new AudioEmitter { Clip = Clip(1f) });
+        if (emitterFirst) o.AddComponent<PlaysOnEnable>();
+
+        for (var activation = 0; activation < 2; activation++)
+        {
+            o.SetActive(true);
+            Assert.True(emitter.IsPlaying);
+            Assert.Single(e.Audio.Emitters, emitter);
+            run.Step(2);
+            Assert.Equal(0.5f, emitter.Time, 4); // played between frames: both frames count
+            o.SetActive(false);
+            Assert.Empty(e.Audio.Emitters);
+        }
+        Assert.False(e.Log.Contains("cannot play"));
+    }
+
     [Fact]
     public void PlayOnEnable_PlaysWhenATemplateIsPlaced()
     {
-        var (e, run) = TestEngine.Create();
+        using var e = TestEngine.Create(out var run);
         var clip = Clip(0.5f);
         var template = new ObjectTemplate("blip", eng =>
         {
@@ -151,7 +182,7 @@ public class AudioEmitterTests
     [Fact]
     public void PlayTemporary_RemovesItsObjectOnTheFrameTheSoundEnds()
     {
-        var (e, run) = TestEngine.Create();
+        using var e = TestEngine.Create(out var run);
         var camera = e.CreateObject("camera");
         var emitter = e.Audio.PlayTemporary(Clip(0.5f), Vector3.Zero, volume: 0.7f, pitch: 1f, delay: 0.25f, parent: camera.Transform);
         Assert.Same(camera.Transform, emitter.Transform.Parent);
@@ -171,7 +202,7 @@ public class AudioEmitterTests
     [InlineData(true, 80f, 0f)]
     public void HeardVolume_FallsWithDistanceToTheListener(bool spatial, float distance, float factor)
     {
-        var (e, _) = TestEngine.Create();
+        using var e = TestEngine.Create(out _);
         e.CreateObject("camera").AddComponent<AudioListener>();
         var emitter = e.CreateObject("speaker").AddComponent(new AudioEmitter { Spatial = spatial, Volume = 0.8f, MinDistance = 1f, MaxDistance = 50f });
         emitter.Transform.Position = new Vector3(0f, 0f, distance);
@@ -182,7 +213,7 @@ public class AudioEmitterTests
     [Fact]
     public void Listener_IsTheFirstEnabledOne()
     {
-        var (e, _) = TestEngine.Create();
+        using var e = TestEngine.Create(out _);
         Assert.Null(e.Audio.Listener);
         var first = e.CreateObject("a").AddComponent<AudioListener>();
         var second = e.CreateObject("b").AddComponent<AudioListener>();

@@ -2,65 +2,65 @@ namespace Corvane.Engine.Tests;
 
 public class SoundSynthTests
 {
-    public static TheoryData<string, bool> GameSounds => new()
-    {
-        { "footsteps", true }, { "gunStart", false }, { "gunLoop", true }, { "gunEnd", false },
-        { "shot", false }, { "alienScreech", false }, { "beamHum", true }, { "murmur", false },
-    };
-
-    private static AudioClip Make(SoundSynth synth, string which) => which switch
-    {
-        "footsteps" => synth.Footsteps(),
-        "gunStart" => synth.GunStart(),
-        "gunLoop" => synth.GunLoop(),
-        "gunEnd" => synth.GunEnd(),
-        "shot" => synth.Shot(),
-        "alienScreech" => synth.AlienScreech(),
-        "beamHum" => synth.BeamHum(),
-        _ => synth.Murmur(3),
-    };
-
     [Theory]
-    [MemberData(nameof(GameSounds))]
-    public void GameSounds_AreShortAudibleAndClean(string which, bool loops)
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void ComposedBuffers_BecomeClips_OneShotsFadeTheirEdges_LoopsKeepThem(bool loop, bool fadeOut)
     {
-        var clip = Make(new SoundSynth(), which);
-        Assert.InRange(clip.Length, 0.1f, 1.5f);
+        var synth = new SoundSynth(8000);
+        var b = synth.NewBuffer(0.5f);
+        synth.AddSweep(b, 0f, 0.5f, 200f, 200f, Waveform.Square, Envelope.Flat, 0.5f);
+        synth.AddSweep(b, 0.4f, 0.5f, 300f, 300f, Waveform.Sine, Envelope.Flat, 0.5f); // runs past the end: cut
+        var clip = synth.ToClip("composed", b, loop, fadeOut);
+        Assert.Equal(4000, clip.Frames);
         var s = clip.Samples;
-        double sum = 0;
-        var peak = 0f;
-        foreach (var x in s)
-        {
-            Assert.True(float.IsFinite(x));
-            sum += x * x;
-            peak = Math.Max(peak, MathF.Abs(x));
-        }
-        Assert.InRange(peak, 0.05f, 1f);
-        Assert.True(Math.Sqrt(sum / s.Length) > 0.01, "too quiet");
-        if (loops)
-        {
-            // The join of a loop is no bigger a jump than the sound makes anywhere else.
-            var biggestStep = 0f;
-            for (var i = 1; i < s.Length; i++) biggestStep = Math.Max(biggestStep, MathF.Abs(s[i] - s[i - 1]));
-            Assert.True(MathF.Abs(s[0] - s[^1]) <= biggestStep + 1e-4f, "the loop clicks");
-        }
-        else
-        {
-            Assert.True(MathF.Abs(s[0]) < 0.01f && MathF.Abs(s[^1]) < 0.01f, "a one-shot starts or ends with a click");
-        }
+        foreach (var x in s) Assert.InRange(x, -1f, 1f);
+        Assert.Equal(!loop, MathF.Abs(s[0]) < 0.01f);
+        Assert.Equal(fadeOut && !loop, MathF.Abs(s[^1]) < 0.01f);
+        Assert.True(MathF.Abs(s[2000]) > 0.3f, "the middle is left as composed");
     }
 
     [Fact]
-    public void SameSeed_GivesTheSameSamples_InAnyOrder_OtherSeedsAndVariantsDiffer()
+    public void NoiseStreamsAndRandomStreams_RepeatForASeed_AndDifferBetweenStreams()
     {
-        var a = new SoundSynth(seed: 7);
-        var b = new SoundSynth(seed: 7);
-        var shotA = a.Shot().Samples.ToArray();
-        b.Footsteps();
-        b.Murmur(1);
-        Assert.Equal(shotA, b.Shot().Samples.ToArray());
-        Assert.NotEqual(shotA, new SoundSynth(seed: 8).Shot().Samples.ToArray());
-        Assert.NotEqual(a.Murmur(1).Samples.ToArray(), a.Murmur(2).Samples.ToArray());
+        float[] Noise(int seed, int stream)
+        {
+            var synth = new SoundSynth(8000, seed);
+            var b = synth.NewBuffer(0.1f);
+            synth.AddNoise(b, 0f, 0.1f, 200f, 2000f, Envelope.Flat, 0.5f, stream);
+            return b;
+        }
+        Assert.Equal(Noise(7, 1), Noise(7, 1));
+        Assert.NotEqual(Noise(7, 1), Noise(7, 2));
+        Assert.NotEqual(Noise(7, 1), Noise(8, 1));
+
+        var synth = new SoundSynth(seed: 7);
+        var r1 = synth.Random(5);
+        var r2 = synth.Random(5);
+        var r3 = synth.Random(6);
+        var first = r1.NextUnit();
+        Assert.Equal(first, r2.NextUnit());
+        Assert.NotEqual(first, r3.NextUnit());
+        for (var i = 0; i < 1000; i++) Assert.InRange(r1.NextUnit(), 0f, 0.99999995f);
+    }
+
+    [Fact]
+    public void BandPass_PassesItsFrequency_AndDampsFarOnes()
+    {
+        float Loudness(float hz)
+        {
+            var f = new BandPass(8000, 1000f, 5f);
+            var peak = 0f;
+            for (var i = 0; i < 8000; i++)
+            {
+                var y = f.Next(MathF.Sin(MathF.PI * 2f * hz * i / 8000f));
+                if (i > 4000) peak = Math.Max(peak, MathF.Abs(y));
+            }
+            return peak;
+        }
+        Assert.InRange(Loudness(1000f), 0.9f, 1.1f);
+        Assert.True(Loudness(200f) < 0.2f);
+        Assert.True(Loudness(3500f) < 0.2f);
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public class ClockTests
     [InlineData(0.1f, 0f, 0)]      // paused: none
     public void PhysicsSteps_FollowScaledTime_WithTheHitchClamp(float frame, float timeScale, int expectedSteps)
     {
-        var (e, run) = TestEngine.Create(frame);
+        using var e = TestEngine.Create(out var run, frame);
         var counter = e.CreateObject("c").AddComponent<StepCounter>();
         run.Step(); // the first frame starts the component
         counter.Steps = 0;

@@ -7,7 +7,7 @@ public class LifecycleTests
     [Fact]
     public void Hooks_RunInCreationOrder_StartBeforeFirstUpdate()
     {
-        var (e, run) = TestEngine.Create();
+        using var e = TestEngine.Create(out var run);
         var j = new List<string>();
         var a = e.CreateObject("a").AddComponent(new Recorder { Journal = j, Label = "a" });
         var b = e.CreateObject("b").AddComponent(new Recorder { Journal = j, Label = "b" });
@@ -18,7 +18,7 @@ public class LifecycleTests
     [Fact]
     public void ObjectCreatedDuringStart_StartsAndUpdatesInSameFrame_CreatedDuringUpdate_WaitsForNextFrame()
     {
-        var (e, run) = TestEngine.Create();
+        using var e = TestEngine.Create(out var run);
         var j = new List<string>();
         e.CreateObject("a").AddComponent(new Recorder
         {
@@ -38,7 +38,7 @@ public class LifecycleTests
     [Fact]
     public void Destroy_IsDeferredToEndOfFrame_AndExistsTurnsFalse()
     {
-        var (e, run) = TestEngine.Create();
+        using var e = TestEngine.Create(out var run);
         var j = new List<string>();
         var victim = e.CreateObject("v");
         var child = e.CreateObject("c", victim.Transform);
@@ -59,7 +59,7 @@ public class LifecycleTests
     [Fact]
     public void DestroyAfterDelay_UsesScaledTime()
     {
-        var (e, run) = TestEngine.Create(0.25f);
+        using var e = TestEngine.Create(out var run, 0.25f);
         var o = e.CreateObject("o");
         e.Destroy(o, 1f);
         run.Step(3);
@@ -71,7 +71,7 @@ public class LifecycleTests
     [Fact]
     public void InactiveParent_StopsHooks_ReactivationRunsEnabledThenStart()
     {
-        var (e, run) = TestEngine.Create();
+        using var e = TestEngine.Create(out var run);
         var j = new List<string>();
         var parent = e.CreateObject("p");
         parent.SetActive(false);
@@ -91,7 +91,7 @@ public class LifecycleTests
     [Fact]
     public void DisabledComponent_GetsNoUpdates_ButObjectStillExists()
     {
-        var (e, run) = TestEngine.Create();
+        using var e = TestEngine.Create(out var run);
         var j = new List<string>();
         var r = e.CreateObject("o").AddComponent(new Recorder { Journal = j, Label = "r" });
         run.Step();
@@ -107,7 +107,7 @@ public class LifecycleTests
     [Fact]
     public void Template_IsPlacedBeforeEnabledHooksRun()
     {
-        var (e, _) = TestEngine.Create();
+        using var e = TestEngine.Create(out _);
         System.Numerics.Vector3 seen = default;
         var t = new ObjectTemplate("probe", en =>
         {

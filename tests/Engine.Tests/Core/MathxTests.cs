@@ -81,7 +81,7 @@ public class MathxTests
     [Fact]
     public void Transform_ParentChangeKeepsOrDropsWorldPose()
     {
-        var (e, _) = TestEngine.Create();
+        using var e = TestEngine.Create(out _);
         var p = e.CreateObject("p");
         p.Transform.Position = new Vector3(5, 0, 0);
         p.Transform.Rotation = Mathx.Euler(0, 90, 0);

@@ -16,7 +16,7 @@ public class SceneTests
     [Fact]
     public void AsyncLoad_ReportsProgress_HoldsAtNinetyPercent_UntilAllowed()
     {
-        var (e, run) = TestEngine.Create();
+        using var e = TestEngine.Create(out var run);
         e.Scenes.Register("A", en => { en.CreateObject("a-thing"); });
         e.Scenes.Register("B", Slow);
         e.Scenes.LoadNow("A");
@@ -41,7 +41,7 @@ public class SceneTests
     [Fact]
     public void KeptObjects_SurviveLoads_UnknownSceneKeepsTheCurrentOne()
     {
-        var (e, run) = TestEngine.Create();
+        using var e = TestEngine.Create(out var run);
         e.Scenes.Register("A", en => { en.CreateObject("a-thing"); });
         e.Scenes.Register("B", en => { en.CreateObject("b-thing"); });
         e.Scenes.LoadNow("A");

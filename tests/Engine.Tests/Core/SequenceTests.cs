@@ -19,7 +19,7 @@ public class SequenceTests
     [Fact]
     public void Start_RunsFirstStepsInsideTheCall()
     {
-        var (e, _) = TestEngine.Create();
+        using var e = TestEngine.Create(out _);
         var host = e.CreateObject("h").AddComponent<Host>();
         var log = new List<string>();
         var h = host.StartSequence(Steps(log, () => Wait.NextFrame));
@@ -33,7 +33,7 @@ public class SequenceTests
     [InlineData(0.5f, 0.1f, 1f, 5)]
     public void ScaledWait_ResumesOnTheFrameThatReachesItsTime(float seconds, float frame, float timeScale, int expectedFrames)
     {
-        var (e, run) = TestEngine.Create(frame);
+        using var e = TestEngine.Create(out var run, frame);
         e.Time.TimeScale = timeScale;
         var host = e.CreateObject("h").AddComponent<Host>();
         var log = new List<string>();
@@ -46,7 +46,7 @@ public class SequenceTests
     [Fact]
     public void TimeScaleZero_HoldsScaledWaits_RealWaitsGoOn()
     {
-        var (e, run) = TestEngine.Create(0.25f);
+        using var e = TestEngine.Create(out var run, 0.25f);
         e.Time.TimeScale = 0f;
         var host = e.CreateObject("h").AddComponent<Host>();
         var scaled = new List<string>();
@@ -61,7 +61,7 @@ public class SequenceTests
     [Fact]
     public void Until_IsTestedOncePerFrame_FromTheNextFrame()
     {
-        var (e, run) = TestEngine.Create();
+        using var e = TestEngine.Create(out var run);
         var host = e.CreateObject("h").AddComponent<Host>();
         var tests = 0;
         var log = new List<string>();
@@ -77,7 +77,7 @@ public class SequenceTests
     [Fact]
     public void EndOfFrame_ResumesAfterLateUpdates()
     {
-        var (e, run) = TestEngine.Create();
+        using var e = TestEngine.Create(out var run);
         var j = new List<string>();
         var r = e.CreateObject("r").AddComponent(new Recorder { Journal = j, Label = "r" });
         run.Step();
@@ -98,7 +98,7 @@ public class SequenceTests
     [Fact]
     public void Stop_FromOutsideAndInside_EndsTheSequence()
     {
-        var (e, run) = TestEngine.Create();
+        using var e = TestEngine.Create(out var run);
         var host = e.CreateObject("h").AddComponent<Host>();
         var log = new List<string>();
         var h = host.StartSequence(Steps(log, () => Wait.NextFrame, 5));
@@ -127,7 +127,7 @@ public class SequenceTests
     [Fact]
     public void Sequences_EndWithTheirComponent_AndNothingOfItRunsAfterwards()
     {
-        var (e, run) = TestEngine.Create();
+        using var e = TestEngine.Create(out var run);
         var host = e.CreateObject("h").AddComponent<Host>();
         var log = new List<string>();
         var h = host.StartSequence(Steps(log, () => Wait.NextFrame, 5));
@@ -147,7 +147,7 @@ public class SequenceTests
     [Fact]
     public void RepeatingCall_FirstAfterDelayThenEveryPeriod_AndReportsScheduled()
     {
-        var (e, run) = TestEngine.Create(0.05f);
+        using var e = TestEngine.Create(out var run, 0.05f);
         var host = e.CreateObject("h").AddComponent<Host>();
         var calls = new List<long>();
         host.ScheduleRepeating("tick", () => calls.Add(e.Time.FrameCount), 0.1f, 0.1f);

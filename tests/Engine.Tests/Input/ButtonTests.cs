@@ -16,7 +16,7 @@ public class ButtonTests
     [Fact]
     public void HeldButton_IsPressedAndReleasedForExactlyOneFrame()
     {
-        var (engine, run) = TestEngine.Create();
+        using var engine = TestEngine.Create(out var run);
         var script = ScriptedInput.AttachTo(engine);
         var trace = new List<string> { Frame(run, "Run") };
         script.Hold("Run");
@@ -32,7 +32,7 @@ public class ButtonTests
     [Fact]
     public void PressAndReleaseBetweenFrames_CountsAsPressedForOneFrame()
     {
-        var (engine, run) = TestEngine.Create();
+        using var engine = TestEngine.Create(out var run);
         var script = ScriptedInput.AttachTo(engine);
         run.Step();
         script.Tap("Aim");
@@ -42,7 +42,7 @@ public class ButtonTests
     [Fact]
     public void PressLatchedWhileAlreadyHeld_IsANewPress()
     {
-        var (engine, run) = TestEngine.Create();
+        using var engine = TestEngine.Create(out var run);
         var script = ScriptedInput.AttachTo(engine);
         script.Hold("Shoot");
         Assert.Equal("HD", Frame(run, "Shoot"));
@@ -54,7 +54,7 @@ public class ButtonTests
     [Fact]
     public void Keys_HaveTheSameOneFrameEdges()
     {
-        var (engine, run) = TestEngine.Create();
+        using var engine = TestEngine.Create(out var run);
         var script = ScriptedInput.AttachTo(engine);
         var input = engine.Input;
         script.PressKey(Key.L).HoldKey(Key.A);
@@ -73,7 +73,7 @@ public class ButtonTests
     [Fact]
     public void Sources_Combine_StrongestAxisAndAnyButton()
     {
-        var (engine, run) = TestEngine.Create();
+        using var engine = TestEngine.Create(out var run);
         var a = ScriptedInput.AttachTo(engine);
         var b = ScriptedInput.AttachTo(engine);
         var input = engine.Input;
@@ -98,7 +98,7 @@ public class ButtonTests
     [Fact]
     public void UnknownNames_ReadAsNothing()
     {
-        var (engine, run) = TestEngine.Create();
+        using var engine = TestEngine.Create(out var run);
         run.Step();
         Assert.Equal(0f, engine.Input.GetAxisRaw("Nothing"));
         Assert.False(engine.Input.GetButton("Nothing") || engine.Input.GetButtonDown("Nothing") || engine.Input.GetButtonUp("Nothing"));
@@ -107,7 +107,7 @@ public class ButtonTests
     [Fact]
     public void Timeline_RunsStepsAtTheirRealTimeAndFrame()
     {
-        var (engine, run) = TestEngine.Create(frameTime: 0.25f);
+        using var engine = TestEngine.Create(out var run, frameTime: 0.25f);
         var script = ScriptedInput.AttachTo(engine)
             .At(0.5, s => s.Hold("Shoot"))
             .At(1.0, s => s.Release("Shoot"))
@@ -129,8 +129,8 @@ public class ButtonTests
     [Fact]
     public void EnginesKeepTheirOwnInput()
     {
-        var (first, runFirst) = TestEngine.Create();
-        var (second, runSecond) = TestEngine.Create();
+        using var first = TestEngine.Create(out var runFirst);
+        using var second = TestEngine.Create(out var runSecond);
         ScriptedInput.AttachTo(first).Hold("Run");
         runFirst.Step();
         runSecond.Step();

@@ -3,11 +3,12 @@ using Corvane.Engine;
 
 namespace Corvane.Engine.Tests.Input;
 
-public class DeviceInputTests
+public class DeviceInputTests : OwnsEngines
 {
-    private static (GameEngine Engine, FrameStepper Run, DeviceInput Device) Desktop(float frameTime = 0.25f)
+    private (GameEngine Engine, FrameStepper Run, DeviceInput Device) Desktop(float frameTime = 0.25f)
     {
-        var (e, run) = TestEngine.Create(frameTime);
+        var e = Own(TestEngine.Create(out var run, frameTime));
+        TestControls.Apply(e);
         var device = new DeviceInput();
         e.Input.AddSource(device);
         run.Step();
@@ -32,9 +33,6 @@ public class DeviceInputTests
     [InlineData(Key.LeftShift, "Run")]
     [InlineData(Key.C, "Cam")]
     [InlineData(Key.Escape, "Cancel")]
-    [InlineData(Key.R, "Respawn")]
-    [InlineData(Key.Enter, "Retry")]
-    [InlineData(Key.Space, "Change")]
     public void KeyTappedWithinOneFrame_PressesItsButtonOnce(Key key, string button)
     {
         var (e, run, device) = Desktop();
@@ -87,7 +85,7 @@ public class DeviceInputTests
         device.GamepadConnected = true;
         device.RightStick = new Vector2(1f, -1f) / MathF.Sqrt(2f);
         run.Step();
-        var rate = device.Bindings.StickLookRate;
+        var rate = e.Input.Bindings.StickLookRate;
         Assert.Equal(rate * frameTime / MathF.Sqrt(2f), e.Input.GetAxisRaw("Mouse X"), 4);
         Assert.Equal(-rate * frameTime / MathF.Sqrt(2f), e.Input.GetAxisRaw("Mouse Y"), 4);
     }
@@ -141,5 +139,22 @@ public class DeviceInputTests
         run.Step();
         Assert.True(e.Input.GetButton("Aim"));
         Assert.False(e.Input.GetButton("Shoot"));
+    }
+
+    [Theory]
+    [InlineData(0.1f, 1f, false, 4f)]
+    [InlineData(0.0125f, 1f, false, 0.5f)]
+    [InlineData(0.0125f, 2f, false, 1f)]
+    [InlineData(0.0125f, 1f, true, -0.5f)]
+    public void MouseMovement_BecomesLookAxes_WithTheHostScaleAndThePlayersChoices(float scale, float sensitivity, bool invert, float mouseY)
+    {
+        var (e, run, device) = Desktop();
+        e.Input.MouseAxisScale = scale;
+        e.Input.MouseSensitivity = sensitivity;
+        e.Input.InvertMouseY = invert;
+        device.MouseMoved(new Vector2(40f, 40f));
+        run.Step();
+        Assert.Equal(mouseY, e.Input.GetAxisRaw("Mouse Y"), 5);
+        Assert.Equal(MathF.Abs(mouseY), e.Input.GetAxisRaw("Mouse X"), 5); // inverting Y leaves X alone
     }
 }

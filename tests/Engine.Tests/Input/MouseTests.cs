@@ -10,7 +10,7 @@ public class MouseTests
     [InlineData(0.01f)]
     public void MouseAxes_AreMovementTimesATenth_WhateverTheFrameTime(float frameTime)
     {
-        var (engine, run) = TestEngine.Create(frameTime);
+        using var engine = TestEngine.Create(out var run, frameTime);
         var script = ScriptedInput.AttachTo(engine);
         run.Step();
         script.MoveMouse(new Vector2(30f, -20f));
@@ -25,7 +25,7 @@ public class MouseTests
     [Fact]
     public void FirstMovement_OnTheFirstFrameAndAfterLockingOrUnlocking_IsDiscarded()
     {
-        var (engine, run) = TestEngine.Create();
+        using var engine = TestEngine.Create(out var run);
         var script = ScriptedInput.AttachTo(engine);
         var input = engine.Input;
         var seen = new List<float>();
@@ -50,7 +50,7 @@ public class MouseTests
     [Fact]
     public void StickLookAxis_AndMouseMovement_CombineByMagnitude()
     {
-        var (engine, run) = TestEngine.Create();
+        using var engine = TestEngine.Create(out var run);
         var script = ScriptedInput.AttachTo(engine);
         run.Step();
         script.SetAxis("Mouse X", 0.5f).MoveMouse(new Vector2(-20f, 2f));
@@ -62,7 +62,7 @@ public class MouseTests
     [Fact]
     public void MouseButtons_AndPosition_AreReported()
     {
-        var (engine, run) = TestEngine.Create();
+        using var engine = TestEngine.Create(out var run);
         var script = ScriptedInput.AttachTo(engine);
         script.SetMousePosition(new Vector2(100f, 50f)).Click(MouseButton.Right);
         run.Step();

@@ -11,6 +11,7 @@ public class OnScreenControlsTests
         {
             Seed = 1, StrictHooks = true, LogToConsole = false, Mobile = mobile, ScreenWidth = width, ScreenHeight = height,
         });
+        TestControls.Apply(e);
         var script = ScriptedInput.AttachTo(e);
         var run = new FrameStepper(e, 0.25f);
         run.Step();
@@ -169,5 +170,23 @@ public class OnScreenControlsTests
         scriptLarge.PutTouch(0, change.Center);
         runLarge.Step();
         Assert.True(large.Input.GetButtonDown("Change"));
+    }
+
+    [Fact]
+    public void MouseDrag_OnAPhone_SteersTheJoystickLikeAFinger()
+    {
+        var (e, run, script) = Phone();
+        var input = e.Input;
+        input.CursorLocked = true; // the camera captures the cursor; a mouse standing in for a finger must still work
+        script.SetMousePosition(StickCenter(e)).HoldMouseButton(MouseButton.Left);
+        run.Step();
+        Assert.True(input.MouseIsTouch && input.OnScreen.Joystick.IsHeld);
+        script.SetMousePosition(StickCenter(e) + new Vector2(0f, 0.5f * StickRadius(e)));
+        run.Step();
+        Assert.Equal(0.5f, input.GetAxisRaw("Vertical"), 4);
+        Assert.False(input.GetButton("Shoot")); // the left button is a finger here, not its binding
+        script.ReleaseMouseButton(MouseButton.Left);
+        run.Step();
+        Assert.Equal(0f, input.GetAxisRaw("Vertical"));
     }
 }

@@ -8,7 +8,7 @@ public class TouchTests
     [Fact]
     public void Touch_GoesThroughBeganMovedStationaryEnded()
     {
-        var (engine, run) = TestEngine.Create();
+        using var engine = TestEngine.Create(out var run);
         var script = ScriptedInput.AttachTo(engine);
         var input = engine.Input;
 
@@ -38,7 +38,7 @@ public class TouchTests
     [Fact]
     public void TwoFingers_KeepTheirOwnMovement_AndACanceledTouchIsReportedOnce()
     {
-        var (engine, run) = TestEngine.Create();
+        using var engine = TestEngine.Create(out var run);
         var script = ScriptedInput.AttachTo(engine);
         var input = engine.Input;
         script.PutTouch(0, new Vector2(10f, 10f)).PutTouch(1, new Vector2(300f, 10f));
@@ -62,7 +62,7 @@ public class TouchTests
     [Fact]
     public void Mouse_ActsAsOneTouch_OnlyWhenAsked()
     {
-        var (engine, run) = TestEngine.Create();
+        using var engine = TestEngine.Create(out var run);
         var script = ScriptedInput.AttachTo(engine);
         var input = engine.Input;
         script.SetMousePosition(new Vector2(900f, 300f)).HoldMouseButton(MouseButton.Left);

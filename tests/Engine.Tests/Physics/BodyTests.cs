@@ -8,7 +8,7 @@ public class BodyTests
     [Fact]
     public void DynamicBall_FallsOntoTheGround_AndWritesItsTransform()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         PhysicsScene.Ground(e);
         var ball = PhysicsScene.Ball(e, "ball", new Vector3(0f, 3f, 0f));
         run.Step(2);
@@ -20,22 +20,22 @@ public class BodyTests
     [Fact]
     public void LayerPairSwitch_LetsBodiesPassThrough_EvenOneAlreadyResting()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         PhysicsScene.Ground(e);
-        var resting = PhysicsScene.Ball(e, "resting", new Vector3(0f, 0.5f, 0f), layer: Layers.AlienBody);
-        var other = PhysicsScene.Ball(e, "other", new Vector3(3f, 0.5f, 0f), layer: Layers.Shell);
+        var resting = PhysicsScene.Ball(e, "resting", new Vector3(0f, 0.5f, 0f), layer: TestLayers.Limb);
+        var other = PhysicsScene.Ball(e, "other", new Vector3(3f, 0.5f, 0f), layer: TestLayers.Debris);
         run.StepSeconds(1f);
         Assert.InRange(resting.Transform.Position.Y, 0.45f, 0.51f);
 
-        e.Physics.SetLayerCollision(Layers.Ground, Layers.AlienBody, false);
-        Assert.False(e.Physics.GetLayerCollision(Layers.AlienBody, Layers.Ground));
-        Assert.True(e.Physics.GetLayerCollision(Layers.Shell, Layers.Ground));
+        e.Physics.SetLayerCollision(TestLayers.Floor, TestLayers.Limb, false);
+        Assert.False(e.Physics.GetLayerCollision(TestLayers.Limb, TestLayers.Floor));
+        Assert.True(e.Physics.GetLayerCollision(TestLayers.Debris, TestLayers.Floor));
         run.StepSeconds(1f);
         Assert.True(resting.Transform.Position.Y < -1f);
         Assert.InRange(other.Transform.Position.Y, 0.45f, 0.51f);
 
-        e.Physics.SetLayerCollision(Layers.AlienBody, Layers.Ground, true);
-        Assert.True(e.Physics.GetLayerCollision(Layers.Ground, Layers.AlienBody));
+        e.Physics.SetLayerCollision(TestLayers.Limb, TestLayers.Floor, true);
+        Assert.True(e.Physics.GetLayerCollision(TestLayers.Floor, TestLayers.Limb));
     }
 
     [Theory]
@@ -45,7 +45,7 @@ public class BodyTests
     [InlineData(ForceMode.VelocityChange, 0.5f, 10f)]
     public void AddForce_ChangesVelocityAtOnce(ForceMode mode, float mass, float expected)
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         var ball = PhysicsScene.Ball(e, "shell", new Vector3(0f, 10f, 0f), mass: mass);
         ball.UseGravity = false;
         run.Step();
@@ -60,7 +60,7 @@ public class BodyTests
     [Fact]
     public void AddForce_IsIgnoredWhileKinematic()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         var ball = PhysicsScene.Ball(e, "bone", new Vector3(0f, 1f, 0f));
         ball.IsKinematic = true;
         run.Step();
@@ -72,7 +72,7 @@ public class BodyTests
     [Fact]
     public void KinematicBody_FollowsItsTransformByVelocity_AndKeepsItsMotionWhenItTurnsDynamic()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         var bone = PhysicsScene.Ball(e, "bone", Vector3.Zero, 0.2f);
         bone.IsKinematic = true;
         bone.UseGravity = false;
@@ -92,7 +92,7 @@ public class BodyTests
     [Fact]
     public void StaticCollider_FollowsItsMovedTransform_AndLeavesQueriesWhenDestroyed()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         var box = PhysicsScene.Box(e, "crate", Vector3.Zero, Vector3.One);
         run.Step();
         box.Transform.Position = new Vector3(5f, 0f, 0f);
@@ -115,7 +115,7 @@ public class BodyTests
     [Fact]
     public void DestroyingTheRigidBody_LeavesItsColliderAsAStillShape()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         var ball = PhysicsScene.Ball(e, "part", new Vector3(0f, 5f, 0f));
         run.Step(10);
         e.Destroy(ball);
@@ -131,7 +131,7 @@ public class BodyTests
     [Fact]
     public void MovingADynamicBodysTransform_TeleportsIt()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         PhysicsScene.Ground(e);
         var ball = PhysicsScene.Ball(e, "shell", new Vector3(0f, 0.5f, 0f));
         run.StepSeconds(0.5f);
@@ -144,7 +144,7 @@ public class BodyTests
     [Fact]
     public void Step_AllocatesNothing_WithBodiesAndATrigger()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         PhysicsScene.Ground(e);
         PhysicsScene.Box(e, "zone", new Vector3(0f, 1f, 0f), new Vector3(6f, 2f, 6f), trigger: true);
         for (var i = 0; i < 5; i++) PhysicsScene.Ball(e, "ball" + i, new Vector3(i, 2f + i, 0f));

@@ -20,7 +20,7 @@ public class CharacterMoverTests
     [Fact]
     public void OnFlatGround_MovesTheWholeWay_AndIsGrounded()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         PhysicsScene.Ground(e);
         var mover = PhysicsScene.Mover(e, new Vector3(0f, 0.5f, 0f));
         Walk(run, mover, new Vector3(0.1f, 0f, 0f), 20);
@@ -36,7 +36,7 @@ public class CharacterMoverTests
     [InlineData(60f, false)]
     public void OnARamp_ClimbsUpToTheSlopeLimit(float degrees, bool climbs)
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         PhysicsScene.Ground(e);
         PhysicsScene.Ramp(e, degrees);
         var mover = PhysicsScene.Mover(e, new Vector3(0f, 0f, -2f));
@@ -60,9 +60,9 @@ public class CharacterMoverTests
     [Fact]
     public void AgainstAWall_StopsAtIt_AndSlidesAlongIt()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         PhysicsScene.Ground(e);
-        PhysicsScene.Box(e, "wall", new Vector3(0f, 1.5f, 3f), new Vector3(20f, 3f, 0.2f), Layers.Scenery);
+        PhysicsScene.Box(e, "wall", new Vector3(0f, 1.5f, 3f), new Vector3(20f, 3f, 0.2f), TestLayers.Wall);
         var mover = PhysicsScene.Mover(e, Vector3.Zero);
         run.Step();
         var flags = mover.Move(new Vector3(0f, Gravity, 10f));
@@ -78,9 +78,9 @@ public class CharacterMoverTests
     [Fact]
     public void OffALedge_FallsAndLandsOnTheGroundBelow()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         PhysicsScene.Ground(e);
-        PhysicsScene.Box(e, "ledge", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), Layers.Ground);
+        PhysicsScene.Box(e, "ledge", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), TestLayers.Floor);
         var mover = PhysicsScene.Mover(e, new Vector3(0f, 2f, 0f));
         Walk(run, mover, Vector3.Zero, 2);
         Assert.True(mover.IsGrounded);
@@ -104,9 +104,9 @@ public class CharacterMoverTests
     [Fact]
     public void AHalfSecondFrame_DoesNotTunnelThroughThinFloorsOrWalls()
     {
-        var (e, run) = PhysicsScene.Create();
-        PhysicsScene.Box(e, "floor", new Vector3(0f, -0.05f, 0f), new Vector3(40f, 0.1f, 40f), Layers.Ground);
-        PhysicsScene.Box(e, "wall", new Vector3(0f, 1.5f, 4f), new Vector3(20f, 3f, 0.05f), Layers.Scenery);
+        using var e = PhysicsScene.Create(out var run);
+        PhysicsScene.Box(e, "floor", new Vector3(0f, -0.05f, 0f), new Vector3(40f, 0.1f, 40f), TestLayers.Floor);
+        PhysicsScene.Box(e, "wall", new Vector3(0f, 1.5f, 4f), new Vector3(20f, 3f, 0.05f), TestLayers.Wall);
         var mover = PhysicsScene.Mover(e, new Vector3(0f, 5f, 0f));
         run.Step(1, 0.5f);
         mover.Move(new Vector3(0f, -40f, 0f));
@@ -122,9 +122,9 @@ public class CharacterMoverTests
     [InlineData(0.6f, false)]
     public void AStep_IsClimbedOnlyUpToTheStepOffset(float height, bool climbs)
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         PhysicsScene.Ground(e);
-        PhysicsScene.Box(e, "step", new Vector3(0f, height / 2f, 3f), new Vector3(10f, height, 2f), Layers.Ground);
+        PhysicsScene.Box(e, "step", new Vector3(0f, height / 2f, 3f), new Vector3(10f, height, 2f), TestLayers.Floor);
         var mover = PhysicsScene.Mover(e, Vector3.Zero);
         Walk(run, mover, new Vector3(0f, 0f, 0.1f), 30);
         Assert.Equal(climbs, mover.Transform.Position.Z > 2.6f);
@@ -134,12 +134,12 @@ public class CharacterMoverTests
     [Fact]
     public void PassesThroughTriggersAndSwitchedOffLayers_ButNotThroughOthers()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         PhysicsScene.Ground(e);
         PhysicsScene.Box(e, "area", new Vector3(0f, 1f, 2f), new Vector3(4f, 2f, 0.5f), trigger: true);
-        PhysicsScene.Box(e, "ragdoll part", new Vector3(0f, 1f, 4f), new Vector3(4f, 2f, 0.5f), Layers.AlienBody);
-        PhysicsScene.Box(e, "rock", new Vector3(0f, 1f, 6f), new Vector3(4f, 2f, 0.5f), Layers.Scenery);
-        e.Physics.SetLayerCollision(Layers.Player, Layers.AlienBody, false);
+        PhysicsScene.Box(e, "ragdoll part", new Vector3(0f, 1f, 4f), new Vector3(4f, 2f, 0.5f), TestLayers.Limb);
+        PhysicsScene.Box(e, "rock", new Vector3(0f, 1f, 6f), new Vector3(4f, 2f, 0.5f), TestLayers.Wall);
+        e.Physics.SetLayerCollision(TestLayers.Walker, TestLayers.Limb, false);
         var mover = PhysicsScene.Mover(e, Vector3.Zero);
         run.Step();
         mover.Move(new Vector3(0f, Gravity, 10f));
@@ -149,7 +149,7 @@ public class CharacterMoverTests
     [Fact]
     public void DisabledMover_DoesNotMove()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         var mover = PhysicsScene.Mover(e, Vector3.Zero);
         run.Step();
         mover.Enabled = false;
@@ -161,7 +161,7 @@ public class CharacterMoverTests
     [Fact]
     public void StartingInsideAnObstacle_IsPushedOut()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         PhysicsScene.Ground(e);
         var mover = PhysicsScene.Mover(e, new Vector3(0f, -0.3f, 0f));
         run.Step();
@@ -173,7 +173,7 @@ public class CharacterMoverTests
     [Fact]
     public void Move_AllocatesNothing()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         PhysicsScene.Ground(e);
         PhysicsScene.Ramp(e, 20f);
         var mover = PhysicsScene.Mover(e, new Vector3(0f, 0f, -2f));

@@ -31,7 +31,7 @@ public class JointTests
     [MemberData(nameof(LimitNames))]
     public void Limit_ReadChangedAndWrittenBack_KeepsBouncinessAndContactDistance(string name)
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         var (joint, _, _) = Leg(e);
         var prop = typeof(ConfigurableJoint).GetProperty(name)!;
         prop.SetValue(joint, new JointLimit(10f, 0.3f, 2f));
@@ -49,7 +49,7 @@ public class JointTests
     [Fact]
     public void Joint_HoldsTheBodyAtItsAnchor_AndItsTwistInsideTheLimits()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         var (joint, thigh, shin) = Leg(e);
         joint.LowAngularXLimit = new JointLimit(-20f);
         joint.HighAngularXLimit = new JointLimit(20f);
@@ -77,7 +77,7 @@ public class JointTests
     [Fact]
     public void DestroyingTheJoint_LetsTheBodyFall_AndJoinedBodiesCollideAgain()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         var (joint, _, shin) = Leg(e);
         run.Step(10);
         Assert.True(shin.Transform.Position.Y > 2f);

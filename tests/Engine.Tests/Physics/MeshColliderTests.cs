@@ -24,7 +24,7 @@ public class MeshColliderTests
                 idx.AddRange(new[] { a, c, b, b, c, d });
             }
         var o = e.CreateObject("terrain");
-        o.Layer = Layers.Ground;
+        o.Layer = TestLayers.Floor;
         var mesh = o.AddComponent<MeshCollider>();
         mesh.SetMesh(verts.ToArray(), idx.ToArray());
         return mesh;
@@ -33,7 +33,7 @@ public class MeshColliderTests
     [Fact]
     public void Mesh_IsHitFromAbove_AndCarriesTheMoverUpItsSlope()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         Hill(e);
         run.Step();
         Assert.True(e.Physics.Raycast(new Vector3(4.3f, 10f, 1.7f), -Vector3.UnitY, out var hit, 20f, LayerMask.Everything));

@@ -7,7 +7,7 @@ namespace Corvane.Engine.Tests;
 internal static class PhysicsScene
 {
     /// <summary>An engine stepping one physics step (1/50 s) per frame.</summary>
-    public static (GameEngine Engine, FrameStepper Run) Create() => TestEngine.Create(frameTime: 0.02f);
+    public static GameEngine Create(out FrameStepper run) => TestEngine.Create(out run, frameTime: 0.02f);
 
     public static BoxCollider Box(GameEngine e, string name, Vector3 position, Vector3 size, int layer = Layers.Default, bool trigger = false, Quaternion? rotation = null)
     {
@@ -19,7 +19,7 @@ internal static class PhysicsScene
     }
 
     /// <summary>A 40 × 40 m ground slab whose top is at y = 0.</summary>
-    public static BoxCollider Ground(GameEngine e, int layer = Layers.Ground) =>
+    public static BoxCollider Ground(GameEngine e, int layer = TestLayers.Floor) =>
         Box(e, "ground", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f), layer);
 
     public static SphereCollider Sphere(GameEngine e, string name, Vector3 position, float radius, int layer = Layers.Default)
@@ -46,10 +46,10 @@ internal static class PhysicsScene
         var along = Vector3.Transform(Vector3.UnitZ, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var centre = along * (length / 2f) - up * 0.5f;
-        return Box(e, "ramp", centre, new Vector3(10f, 1f, length), Layers.Ground, rotation: rot);
+        return Box(e, "ramp", centre, new Vector3(10f, 1f, length), TestLayers.Floor, rotation: rot);
     }
 
-    public static CharacterMover Mover(GameEngine e, Vector3 feet, int layer = Layers.Player, string tag = "Player")
+    public static CharacterMover Mover(GameEngine e, Vector3 feet, int layer = TestLayers.Walker, string tag = "Player")
     {
         var o = e.CreateObject("player");
         o.Layer = layer;

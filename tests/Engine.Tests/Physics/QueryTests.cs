@@ -3,23 +3,23 @@ using Corvane.Engine;
 
 namespace Corvane.Engine.Tests;
 
-public class QueryTests
+public class QueryTests : OwnsEngines
 {
     private const int All = -1;
-    private const int Ground = 1 << Layers.Ground;
-    private const int Scenery = 1 << Layers.Scenery;
-    private const int Alien = 1 << Layers.Alien;
-    private const int Player = 1 << Layers.Player;
+    private const int Floor = 1 << TestLayers.Floor;
+    private const int Walls = 1 << TestLayers.Wall;
+    private const int Targets = 1 << TestLayers.Target;
+    private const int Walkers = 1 << TestLayers.Walker;
 
     // Ground top at y 0; a wall across z 4.75..5.25; a trigger across z 1.5..2.5; an alien ball at z 10;
     // the player's capsule at x 5 (radius 0.4, feet at y 0).
-    private static GameEngine Scene()
+    private GameEngine Scene()
     {
-        var (e, run) = PhysicsScene.Create();
+        var e = Own(PhysicsScene.Create(out var run));
         PhysicsScene.Ground(e);
-        PhysicsScene.Box(e, "wall", new Vector3(0f, 1f, 5f), new Vector3(4f, 2f, 0.5f), Layers.Scenery);
+        PhysicsScene.Box(e, "wall", new Vector3(0f, 1f, 5f), new Vector3(4f, 2f, 0.5f), TestLayers.Wall);
         PhysicsScene.Box(e, "trigger", new Vector3(0f, 1f, 2f), new Vector3(2f, 2f, 1f), trigger: true);
-        PhysicsScene.Sphere(e, "alien", new Vector3(0f, 1f, 10f), 0.5f, Layers.Alien);
+        PhysicsScene.Sphere(e, "alien", new Vector3(0f, 1f, 10f), 0.5f, TestLayers.Target);
         PhysicsScene.Mover(e, new Vector3(5f, 0f, 0f));
         run.Step();
         return e;
@@ -29,13 +29,13 @@ public class QueryTests
     [InlineData(0f, 1f, -5f, 0f, 0f, 1f, 100f, All, false, "wall", 9.75f)]
     [InlineData(0f, 1f, -5f, 0f, 0f, 3f, 100f, All, false, "wall", 9.75f)] // direction is normalised
     [InlineData(0f, 1f, -5f, 0f, 0f, 1f, 100f, All, true, "trigger", 6.5f)]
-    [InlineData(0f, 1f, -5f, 0f, 0f, 1f, 100f, Alien, false, "alien", 14.5f)]
-    [InlineData(0f, 1f, -5f, 0f, 0f, 1f, 100f, Ground, false, null, 0f)]
+    [InlineData(0f, 1f, -5f, 0f, 0f, 1f, 100f, Targets, false, "alien", 14.5f)]
+    [InlineData(0f, 1f, -5f, 0f, 0f, 1f, 100f, Floor, false, null, 0f)]
     [InlineData(0f, 1f, -5f, 0f, 0f, 1f, 9.5f, All, false, null, 0f)] // wall is beyond the reach
-    [InlineData(0f, 5f, 0f, 0f, -1f, 0f, 100f, Ground, false, "ground", 5f)]
-    [InlineData(0f, 1f, 5f, 0f, 0f, 1f, 100f, Scenery, false, null, 0f)] // starts inside the wall
+    [InlineData(0f, 5f, 0f, 0f, -1f, 0f, 100f, Floor, false, "ground", 5f)]
+    [InlineData(0f, 1f, 5f, 0f, 0f, 1f, 100f, Walls, false, null, 0f)] // starts inside the wall
     [InlineData(0f, 1f, 5f, 0f, 0f, 1f, 100f, All, false, "alien", 4.5f)]
-    [InlineData(5f, 1f, -5f, 0f, 0f, 1f, 100f, Player, false, "player", 4.6f)] // the mover's capsule
+    [InlineData(5f, 1f, -5f, 0f, 0f, 1f, 100f, Walkers, false, "player", 4.6f)] // the mover's capsule
     [InlineData(0f, 1f, -5f, 0f, 0f, 1f, 100f, 0, false, null, 0f)]
     public void Raycast_HitsNearestAcceptedCollider(float ox, float oy, float oz, float dx, float dy, float dz, float max, int mask, bool triggers, string? expected, float distance)
     {
@@ -75,7 +75,7 @@ public class QueryTests
         Assert.True(Vector3.Distance(new Vector3(0f, 0f, -1f), hit.Normal) < 0.01f);
 
         var origin = new Vector3(0f, 0.3f, 0f);
-        Assert.True(e.Physics.SphereCast(origin, 0.5f, -Vector3.UnitY, out hit, 2f, new LayerMask(Ground)));
+        Assert.True(e.Physics.SphereCast(origin, 0.5f, -Vector3.UnitY, out hit, 2f, new LayerMask(Floor)));
         Assert.Equal("ground", hit.Collider.Object.Name);
         Assert.Equal(0f, hit.Distance);
         Assert.Equal(origin, hit.Point);
@@ -102,7 +102,7 @@ public class QueryTests
     [InlineData(0f, 1f, 6.5f, 0.6f, All, false, "")]
     [InlineData(0f, 1f, 2.5f, 0.6f, All, true, "trigger")]
     [InlineData(0f, 1f, 2.5f, 0.6f, All, false, "")]
-    [InlineData(0f, 1f, 5f, 0.9f, Ground, false, "")]
+    [InlineData(0f, 1f, 5f, 0.9f, Floor, false, "")]
     [InlineData(0f, 0f, 5f, 0.9f, All, false, "ground,wall")]
     public void OverlapSphere_FindsTheCollidersItTouches(float x, float y, float z, float radius, int mask, bool triggers, string expected)
     {
@@ -115,7 +115,7 @@ public class QueryTests
     [Fact]
     public void Hit_OnAChildColliderOfARigidBody_NamesTheBodyAndItsTransform()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         var root = e.CreateObject("alien");
         root.Transform.Position = new Vector3(0f, 1f, 0f);
         var rb = root.AddComponent(new RigidBody { IsKinematic = true });

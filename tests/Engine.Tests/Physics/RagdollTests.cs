@@ -34,11 +34,11 @@ public class RagdollTests
         root.Transform.Position = new Vector3(0f, 3f, 0f);
         root.Transform.LocalScale = new Vector3(scale);
         var upper = root.CreateChild("Upper");
-        upper.Layer = Layers.AlienBody;
+        upper.Layer = TestLayers.Limb;
         upper.AddComponent(new BoxCollider { Size = new Vector3(0.3f, 1f, 0.3f) });
         var upperBody = upper.AddComponent(new RigidBody { Mass = 4f });
         var lower = upper.CreateChild("Lower");
-        lower.Layer = Layers.AlienBody;
+        lower.Layer = TestLayers.Limb;
         lower.Transform.LocalPosition = new Vector3(0f, -1f, 0f);
         lower.AddComponent(new BoxCollider { Size = new Vector3(0.25f, 1f, 0.25f) });
         var lowerBody = lower.AddComponent(new RigidBody { Mass = 2f });
@@ -57,13 +57,13 @@ public class RagdollTests
     private static bool HitsAt(GameEngine e, Vector3 point, Collider expected)
     {
         var from = point + new Vector3(-2f, 0f, 0f);
-        return e.Physics.Raycast(from, Vector3.UnitX, out var hit, 4f, LayerMask.Of(Layers.AlienBody)) && hit.Collider == expected;
+        return e.Physics.Raycast(from, Vector3.UnitX, out var hit, 4f, LayerMask.Of(TestLayers.Limb)) && hit.Collider == expected;
     }
 
     [Fact]
     public void Animated_PartsAreKinematic_AndQueriesHitThePoseDrawn()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         var c = Build(e);
         run.Step(13); // a quarter into the swing and beyond: the lower part has swung forward and up
         Assert.False(c.Switch.IsRagdoll);
@@ -84,7 +84,7 @@ public class RagdollTests
     [Fact]
     public void Ragdoll_FallsFromTheAnimatedPose_JointHolds_AnimatorOff()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         var c = Build(e);
         run.Step(13);
         var upperBefore = c.Upper.Transform.Position;
@@ -114,7 +114,7 @@ public class RagdollTests
     [Fact]
     public void Ragdoll_KeepsTheVelocityOfTheAnimation_AndAVelocityChangeMovesAPart()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         var c = Build(e);
         run.Step(5); // early in the swing: the lower part moves forward fast
         c.Switch.EnterRagdoll();
@@ -131,7 +131,7 @@ public class RagdollTests
     [Fact]
     public void BackToAnimation_PartsKinematicAgain_AnimatorOn_GivenPartsOnly()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         var c = Build(e);
         c.Switch.SetParts([c.Lower]);
         c.Switch.EnterRagdoll();
@@ -148,7 +148,7 @@ public class RagdollTests
     [Fact]
     public void CharacterThatGrewIn_FallsWithJointsOfItsFullSize()
     {
-        var (e, run) = PhysicsScene.Create();
+        using var e = PhysicsScene.Create(out var run);
         var c = Build(e, scale: 0.1f);
         run.Step(); // the joint is made now, at a tenth of the size
         for (var i = 0; i < 10; i++)

@@ -8,7 +8,7 @@ public class CameraTests
     [Fact]
     public void Main_PrefersTheTaggedCamera_SkipsDisabledOnes()
     {
-        var (e, _) = TestEngine.Create();
+        using var e = TestEngine.Create(out _);
         Assert.Null(Camera.Main(e));
         var first = e.CreateObject("A").AddComponent<Camera>();
         var tagged = e.CreateObject("B");
@@ -28,7 +28,7 @@ public class CameraTests
     [InlineData(0f, 1f, 10f, 640f, 300f)]
     public void WorldToScreen_PutsRightOnTheRight_AndUpAtTheTop(float x, float y, float z, float sx, float sy)
     {
-        var (e, _) = TestEngine.Create();
+        using var e = TestEngine.Create(out _);
         var cam = e.CreateObject("Cam").AddComponent<Camera>();
         cam.FieldOfView = 2f * MathF.Atan(0.6f) * Mathx.Rad2Deg; // tan(fov / 2) = 0.6: 1 unit up at 10 units is 60 of 360 half-height pixels
         var p = cam.WorldToScreenPoint(new Vector3(x, y, z), 1280, 720);
@@ -40,7 +40,7 @@ public class CameraTests
     [Fact]
     public void WorldToScreen_Orthographic_UsesTheViewSize_AndFollowsTheCameraTurn()
     {
-        var (e, _) = TestEngine.Create();
+        using var e = TestEngine.Create(out _);
         var o = e.CreateObject("Cam");
         var cam = o.AddComponent<Camera>();
         cam.Orthographic = true;

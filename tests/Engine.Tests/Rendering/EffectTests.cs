@@ -3,11 +3,11 @@ using Corvane.Engine;
 
 namespace Corvane.Engine.Tests;
 
-public class EffectTests
+public class EffectTests : OwnsEngines
 {
-    private static (GameEngine, FrameStepper, ParticleEffect) Effect(Action<ParticleEffect> setUp)
+    private (GameEngine, FrameStepper, ParticleEffect) Effect(Action<ParticleEffect> setUp)
     {
-        var (e, run) = TestEngine.Create(frameTime: 0.1f);
+        var e = Own(TestEngine.Create(out var run, frameTime: 0.1f));
         var o = e.CreateObject("Sparks");
         o.SetActive(false);
         var p = o.AddComponent<ParticleEffect>();
@@ -89,7 +89,7 @@ public class EffectTests
     [Fact]
     public void Trail_RunsFromItsCreationPoint_FadesAndRemovesItsObject()
     {
-        var (e, run) = TestEngine.Create(frameTime: 0.05f);
+        using var e = TestEngine.Create(out var run, frameTime: 0.05f);
         var template = new ObjectTemplate("Bullet trail", en =>
         {
             var o = en.CreateObject("Bullet trail");
@@ -111,7 +111,7 @@ public class EffectTests
     [Fact]
     public void Trail_NeverDrawn_IsRemovedAfterItsLongestWait()
     {
-        var (e, run) = TestEngine.Create(frameTime: 0.25f);
+        using var e = TestEngine.Create(out var run, frameTime: 0.25f);
         var o = e.CreateObject("Trail");
         o.AddComponent<TrailEffect>().MaxWait = 1f;
         run.Step(3);
@@ -123,7 +123,7 @@ public class EffectTests
     [Fact]
     public void PostEffects_AreFoundOnTheCameraItsChildrenOrParents_OnlyWhileEnabled()
     {
-        var (e, _) = TestEngine.Create();
+        using var e = TestEngine.Create(out _);
         var rig = e.CreateObject("Rig");
         var bloom = rig.AddComponent<BloomEffect>();
         var camObj = rig.CreateChild("Camera");

@@ -1,6 +1,6 @@
 namespace Corvane.Engine.Tests;
 
-public class PlatformServicesTests
+public class PlatformServicesTests : OwnsEngines
 {
     private sealed class CapturingOpener : IUrlOpener
     {
@@ -9,9 +9,9 @@ public class PlatformServicesTests
         public void Open(string url) => Opened.Add(url);
     }
 
-    private static (GameEngine Engine, CapturingOpener Opener) Setup()
+    private (GameEngine Engine, CapturingOpener Opener) Setup()
     {
-        var (e, _) = TestEngine.Create();
+        var e = Own(TestEngine.Create(out _));
         var opener = new CapturingOpener();
         e.Platform.UrlOpener = opener;
         return (e, opener);
@@ -52,11 +52,11 @@ public class PlatformServicesTests
     }
 
     [Fact]
-    public void MissingOpener_IsLogged_NotThrown()
+    public void TheEnginesOwnOpener_OnlyLogsTheAddress()
     {
-        var log = new EngineLog { ToConsole = false };
-        var opener = new DesktopUrlOpener(log, "corvane-no-such-opener");
-        opener.Open("https://example.com/");
-        Assert.True(log.Contains("corvane-no-such-opener"));
+        using var e = TestEngine.Create(out _);
+        Assert.IsType<LoggingUrlOpener>(e.Platform.UrlOpener);
+        Assert.True(e.Platform.OpenUrl("https://example.com/studio"));
+        Assert.True(e.Log.Contains("'https://example.com/studio' was not opened"));
     }
 }

@@ -6,7 +6,7 @@ namespace Corvane.Engine.Tests;
 public class UiTests
 {
     /// <summary>A canvas over the whole screen, a group, and a button (with a background image) inside it.</summary>
-    private sealed class Fixture
+    private sealed class Fixture : IDisposable
     {
         public readonly GameEngine Engine;
         public readonly SceneObject Canvas;
@@ -17,9 +17,11 @@ public class UiTests
         public readonly UiText Label;
         public int Clicks;
 
+        public void Dispose() => Engine.Dispose();
+
         public Fixture()
         {
-            (Engine, _) = TestEngine.Create();
+            Engine = TestEngine.Create(out _);
             Canvas = Engine.CreateObject("Canvas");
             Canvas.AddComponent<UiCanvas>();
             var outer = Canvas.CreateChild("Panel");
@@ -47,7 +49,7 @@ public class UiTests
     [Fact]
     public void GroupAlphas_MultiplyDownTheTree_DisabledGroupsDoNotCount()
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         f.Outer.Alpha = 0.5f;
         f.Inner.Alpha = 0.4f;
         Assert.Equal(0.2f, UiGroup.EffectiveAlpha(f.Label.Object), 5);
@@ -67,7 +69,7 @@ public class UiTests
     [InlineData(true, true, false, false)]
     public void Button_RefusesClicks_WhenAGroupAboveTakesNoInput(bool interactable, bool blocksRaycasts, bool buttonInteractable, bool accepted)
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         f.Outer.Interactable = interactable;
         f.Inner.BlocksRaycasts = blocksRaycasts;
         f.Button.Interactable = buttonInteractable;
@@ -78,38 +80,24 @@ public class UiTests
     [Fact]
     public void Button_OnAnInactiveObject_TakesNoClick()
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         f.Button.Object.Transform.Parent!.Object.SetActive(false);
         Assert.False(f.Button.Click());
         Assert.Empty(f.Layout().Items);
     }
 
     [Fact]
-    public void Pointer_ClicksOnReleaseOverThePressedButton_OnlyThere()
-    {
-        var f = new Fixture();
-        var layout = f.Layout();
-        var pointer = new UiPointer();
-        var centre = new Vector2(640, 360);
-        Assert.Null(pointer.Update(layout, centre, true, false));
-        Assert.Same(f.Button, pointer.Update(layout, centre, false, true));
-        pointer.Update(layout, centre, true, false);
-        Assert.Null(pointer.Update(layout, new Vector2(10, 10), false, true));
-        Assert.Equal(1, f.Clicks);
-    }
-
-    [Fact]
     public void Overlay_OnTop_ShieldsTheButton_UnlessItsGroupLetsRaycastsThrough()
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         var overlay = f.Canvas.CreateChild("Black overlay");
         overlay.AddComponent<UiRect>().Fill();
         overlay.AddComponent<UiImage>().Color = Color.Black;
         var group = overlay.AddComponent<UiGroup>();
         var centre = new Vector2(640, 360);
-        Assert.Null(UiPointer.ButtonAt(f.Layout(), centre));
+        Assert.Null(f.Layout().ControlAt(centre));
         group.BlocksRaycasts = false;
-        Assert.Same(f.Button, UiPointer.ButtonAt(f.Layout(), centre));
+        Assert.Same(f.Button, f.Layout().ControlAt(centre));
     }
 
     [Theory]
@@ -143,7 +131,7 @@ public class UiTests
     [Fact]
     public void Layout_OrdersCanvasesBySortOrder_AndScalesNestedRects()
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         var top = f.Engine.CreateObject("Top canvas");
         top.AddComponent<UiCanvas>().SortOrder = -1;
         top.CreateChild("Under").AddComponent<UiImage>();

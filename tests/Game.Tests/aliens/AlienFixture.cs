@@ -34,7 +34,7 @@ internal sealed class AlienFixture : IDisposable
     private SceneObject BuildAlien(GameEngine e, float startScale)
     {
         var root = e.CreateObject("Alien");
-        root.Layer = Layers.Alien;
+        root.Layer = GameLayers.Alien;
         root.Transform.LocalScale = new Vector3(startScale);
         e.CreateObject("Shadow", root.Transform);
         root.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 2f, Center = new Vector3(0f, 1f, 0f) });
@@ -70,7 +70,7 @@ internal sealed class AlienFixture : IDisposable
             hips = hips.Transform,
             angle = 1.2f,
             radius = 30f,
-            attackMask = LayerMask.Of(Layers.Player, Layers.Ground),
+            attackMask = LayerMask.Of(GameLayers.Player, GameLayers.Ground),
             headAurora = aurora,
             flashBlue = flash,
             deadParticlesYellow = Yellow,

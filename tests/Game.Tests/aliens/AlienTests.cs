@@ -196,7 +196,7 @@ public class AlienDeathTests
     [InlineData("mixamorig:HeadTop_End", -10f, 10f, 0f, 10f)]
     public void JointLimits_ComeFromTheNameTable_LaterRowsWinning(string name, float lowX, float highX, float y, float z)
     {
-        var (e, run) = GameTestEngine.Create();
+        var e = GameTestEngine.Create(out var run);
         using (e)
         {
             var o = e.CreateObject(name);
@@ -217,7 +217,7 @@ public class AlienDeathTests
         var alien = f.Spawn(new Vector3(0f, 0f, 8f));
         f.Run.Step();
         var part = alien.colsInBody[1];
-        Assert.Equal(Layers.AlienBody, part.Object.Layer);
+        Assert.Equal(GameLayers.AlienBody, part.Object.Layer);
         part.GetComponent<AlienImpact>()!.TakeDamage();
         Assert.True(alien.isDead);
         Assert.Equal(1, spawner.kills);
@@ -244,7 +244,7 @@ public class AlienDeathTests
         var alien = f.Spawn(new Vector3(0f, 0f, 8f));
         var sparks = 0;
         f.Player.AlienImpact = new ObjectTemplate("Sparks", e => { sparks++; return e.CreateObject("Sparks"); });
-        f.Player.gunMask = LayerMask.Of(Layers.AlienBody);
+        f.Player.gunMask = LayerMask.Of(GameLayers.AlienBody);
         f.Run.Step();
         f.Input.Tap("Aim");
         f.Run.Step();

@@ -6,7 +6,7 @@ public class EscapeTapsTests
 {
     private static (GameEngine Engine, FrameStepper Run, ScriptedInput Input, EscapeTaps Taps) Make()
     {
-        var (e, run) = GameTestEngine.Create();
+        var e = GameTestEngine.Create(out var run);
         var input = ScriptedInput.AttachTo(e);
         var taps = e.CreateObject("Taps").AddComponent<EscapeTaps>();
         taps.listenTaps = true;

@@ -18,7 +18,7 @@ public class SpawnerTests
 
         public Game(Action<SettingsStore>? store = null)
         {
-            (Engine, Run) = GameTestEngine.Create();
+            Engine = GameTestEngine.Create(out Run);
             store?.Invoke(Engine.Settings);
             Input = ScriptedInput.AttachTo(Engine);
             var template = new ObjectTemplate("Alien", e =>

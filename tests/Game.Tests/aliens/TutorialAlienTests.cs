@@ -9,7 +9,7 @@ public class TutorialAlienTests
     [InlineData(false, true, true, false)]
     public void Tutorial_SwapsTheControlsAndHudForTheTutorialHud(bool tutorial, bool buttonsAfter, bool hudAfter, bool tutorialHudAfter)
     {
-        var (e, run) = GameTestEngine.Create();
+        var e = GameTestEngine.Create(out var run);
         using (e)
         {
             var buttons = e.CreateObject("Buttons");

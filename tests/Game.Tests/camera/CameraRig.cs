@@ -8,7 +8,7 @@ namespace Corvane.Game.Tests;
 /// controller with a shooting layer; its child carries the camera and the bloom, colour-grading and lens effects.
 /// The hero's player component is switched off, so the tests set its flags by hand.
 /// </summary>
-internal sealed class CameraRig
+internal sealed class CameraRig : IDisposable
 {
     public static readonly Vector3[] TwoSets = [new(0.5f, 1.6f, 3f), new(-0.5f, 1.8f, 4f)];
     public static readonly Vector3[] TwoAimSets = [new(0.8f, 1.5f, 1.5f), new(-0.8f, 1.5f, 2f)];
@@ -27,10 +27,13 @@ internal sealed class CameraRig
     public readonly ColorGradingEffect Lut;
     public readonly LensEffect Lens;
 
+    public void Dispose() => Engine.Dispose();
+
     public CameraRig(Vector3[]? normal = null, Vector3[]? aim = null, bool mobile = false, string? settingsPath = null,
         float frameTime = 1f / 60f, float heroYaw = 30f, Action<SettingsStore>? stored = null)
     {
         Engine = new GameEngine(new EngineOptions { Seed = 3, StrictHooks = true, LogToConsole = false, Mobile = mobile, SettingsPath = settingsPath });
+        GameLayers.Register(Engine);
         Run = new FrameStepper(Engine, frameTime);
         Input = ScriptedInput.AttachTo(Engine);
         stored?.Invoke(Engine.Settings);
@@ -58,7 +61,7 @@ internal sealed class CameraRig
             anim = RigAnim,
             lensEffect = Lens,
         });
-        Fix = Rig.AddComponent(new PlayerCameraFix { m_Pivot = Rig.Transform, m_Cam = camObj.Transform, mask = LayerMask.Of(Layers.Scenery) });
+        Fix = Rig.AddComponent(new PlayerCameraFix { m_Pivot = Rig.Transform, m_Cam = camObj.Transform, mask = LayerMask.Of(GameLayers.Scenery) });
     }
 
     /// <summary>Runs until the start-up blend is over and the view has settled.</summary>

@@ -8,7 +8,7 @@ public class CameraRigSceneTests
 {
     private static (GameEngine Engine, FrameStepper Run, MyPlayer Player, MyCamera Orbit) Load(string scene)
     {
-        var (engine, run) = GameTestEngine.Create();
+        var engine = GameTestEngine.Create(out var run);
         GameSetup.Register(engine);
         Assert.True(engine.Scenes.LoadNow(scene));
         return (engine, run, engine.FindSingle<MyPlayer>()!, engine.FindSingle<MyCamera>()!);

@@ -6,16 +6,18 @@ namespace Corvane.Game.Tests;
 public class ClipProtectionTests
 {
     /// <summary>A pivot at (0, 1, 0) looking along +Z with its camera behind it, wanted 3 m back, probing the scenery layer.</summary>
-    private sealed class Probe
+    private sealed class Probe : IDisposable
     {
         public readonly GameEngine Engine;
         public readonly FrameStepper Run;
         public readonly PlayerCameraFix Fix;
         public readonly Transform Camera;
 
+        public void Dispose() => Engine.Dispose();
+
         public Probe(float wanted = 3f)
         {
-            (Engine, Run) = GameTestEngine.Create();
+            Engine = GameTestEngine.Create(out Run);
             var pivot = Engine.CreateObject("Pivot");
             pivot.Transform.Position = new Vector3(0f, 1f, 0f);
             Camera = Engine.CreateObject("Camera", pivot.Transform).Transform;
@@ -24,17 +26,17 @@ public class ClipProtectionTests
                 m_Pivot = pivot.Transform,
                 m_Cam = Camera,
                 m_OriginalDist = wanted,
-                mask = LayerMask.Of(Layers.Scenery),
+                mask = LayerMask.Of(GameLayers.Scenery),
             });
         }
 
         public float Distance => -Camera.LocalPosition.Z;
 
         /// <summary>A wall across the probe whose near face is <paramref name="depth"/> behind the pivot.</summary>
-        public SceneObject Wall(float depth, bool trigger = false, int layer = Layers.Scenery) =>
+        public SceneObject Wall(float depth, bool trigger = false, int layer = GameLayers.Scenery) =>
             Box(new Vector3(0f, 1f, -depth - 0.1f), new Vector3(4f, 4f, 0.2f), trigger, layer);
 
-        public SceneObject Box(Vector3 center, Vector3 size, bool trigger = false, int layer = Layers.Scenery)
+        public SceneObject Box(Vector3 center, Vector3 size, bool trigger = false, int layer = GameLayers.Scenery)
         {
             var o = Engine.CreateObject("Box");
             o.Layer = layer;
@@ -47,7 +49,7 @@ public class ClipProtectionTests
     /// <summary>The camera distance sampled every 1/6 s (a whole number of frames at 30 and at 144 per second): in towards a wall 1.5 m back, then out again once it is gone.</summary>
     private static (float[] In, float[] Out, bool ProtectedAllTheWayIn, bool ClearAllTheWayOut) WallThenClear(float fps)
     {
-        var p = new Probe();
+        using var p = new Probe();
         p.Run.FrameTime = 1f / fps;
         p.Run.Step();
         Assert.False(p.Fix.protecting);
@@ -108,7 +110,7 @@ public class ClipProtectionTests
     [InlineData(0.3f, 0.5f)] // never closer than closestDistance
     public void Wall_PlacesTheCameraAtItsDepth_ButNotCloserThanHalfAMetre(float depth, float placed)
     {
-        var p = new Probe();
+        using var p = new Probe();
         p.Wall(depth);
         p.Run.StepSeconds(1f);
         Assert.True(p.Fix.protecting);
@@ -118,7 +120,7 @@ public class ClipProtectionTests
     [Fact]
     public void HitBesideTheAxis_GivesItsDepthBehindThePivot_NotTheSlantDistance()
     {
-        var p = new Probe();
+        using var p = new Probe();
         p.Box(new Vector3(0.12f, 1f, -2.1f), new Vector3(0.1f, 2f, 0.2f)); // a post just off the axis, near face 2 m back
         p.Run.StepSeconds(1f);
         Assert.True(p.Fix.protecting);
@@ -131,13 +133,13 @@ public class ClipProtectionTests
     [InlineData(true, "Untagged", true, true)]
     public void PlayerTaggedBodies_NeverObstruct(bool withBody, string tag, bool tagOnBody, bool obstructs)
     {
-        var p = new Probe();
+        using var p = new Probe();
         var owner = p.Engine.CreateObject("Body");
-        owner.Layer = Layers.Scenery;
+        owner.Layer = GameLayers.Scenery;
         owner.Transform.Position = new Vector3(0f, 1f, -1.6f);
         if (withBody) owner.AddComponent(new RigidBody { IsKinematic = true });
         var part = p.Engine.CreateObject("Part", owner.Transform);
-        part.Layer = Layers.Scenery;
+        part.Layer = GameLayers.Scenery;
         part.Tag = tagOnBody ? "Untagged" : tag;
         owner.Tag = tagOnBody ? tag : "Untagged";
         part.AddComponent(new BoxCollider { Size = new Vector3(1f, 2f, 0.2f) });
@@ -149,7 +151,7 @@ public class ClipProtectionTests
     [Fact]
     public void Triggers_NeverCount_NotEvenAtTheStart()
     {
-        var p = new Probe();
+        using var p = new Probe();
         p.Wall(1.5f, trigger: true);
         p.Box(new Vector3(0f, 1f, 0.1f), new Vector3(1f, 1f, 1f), trigger: true); // around the start sphere
         p.Wall(2.8f); // seen only by the full sphere sweep, so the start must count as clear
@@ -161,7 +163,7 @@ public class ClipProtectionTests
     [Fact]
     public void EmptyMask_FindsNothing()
     {
-        var p = new Probe();
+        using var p = new Probe();
         p.Fix.mask = LayerMask.Nothing;
         p.Wall(1.5f);
         p.Box(new Vector3(0f, 1f, 0.1f), new Vector3(1f, 1f, 1f));
@@ -173,8 +175,8 @@ public class ClipProtectionTests
     [Fact]
     public void WallsOnOtherLayers_AreNotProbed()
     {
-        var p = new Probe();
-        p.Wall(1.5f, layer: Layers.Ground);
+        using var p = new Probe();
+        p.Wall(1.5f, layer: GameLayers.Ground);
         p.Run.StepSeconds(1f);
         Assert.False(p.Fix.protecting);
         Assert.Equal(3f, p.Distance);
@@ -187,7 +189,7 @@ public class ClipProtectionTests
     [InlineData(true, 2.8f, 3f)] // the thin ray starts 2r ahead and is D − r long: it reaches only 2.7 m back
     public void StartSphereTouchingScenery_SwitchesToAThinRayFromFurtherAhead(bool touching, float wallDepth, float placed)
     {
-        var p = new Probe();
+        using var p = new Probe();
         if (touching) p.Box(new Vector3(0.25f, 1f, 0.1f), new Vector3(0.4f, 0.4f, 0.2f)); // touches the start sphere, clear of the axis
         p.Wall(wallDepth);
         p.Run.StepSeconds(1f);
@@ -201,7 +203,7 @@ public class ClipProtectionTests
                                           // from there the smoothed value (0.3) is below 0.5 and is placed at 0.5
     public void WantedDistanceBelowClosestDistance_ClampsAfterSmoothing(float startDistance, bool wall, float first, float later)
     {
-        var p = new Probe(startDistance);
+        using var p = new Probe(startDistance);
         if (wall) p.Wall(0.2f);
         p.Run.Step(); // starts with the first wanted distance
         p.Fix.m_OriginalDist = 0.3f;
@@ -214,12 +216,12 @@ public class ClipProtectionTests
     [Fact]
     public void HitComparer_OrdersByDistance_AndTakesOnlyHits()
     {
-        var p = new Probe();
+        using var p = new Probe();
         p.Wall(1f);
         p.Wall(2f);
         p.Run.Step();
         var hits = new RaycastHit[4];
-        var n = p.Engine.Physics.RaycastAll(new Vector3(0f, 1f, 0f), -Vector3.UnitZ, 10f, LayerMask.Of(Layers.Scenery), hits);
+        var n = p.Engine.Physics.RaycastAll(new Vector3(0f, 1f, 0f), -Vector3.UnitZ, 10f, LayerMask.Of(GameLayers.Scenery), hits);
         Assert.Equal(2, n);
         var cmp = new PlayerCameraFix.RayHitComparer();
         Assert.True(cmp.Compare(hits[0], hits[1]) < 0);

@@ -11,9 +11,9 @@ public class OrbitCameraTests
     /// Settles the rig, moves the mouse once by (200, −50) pixels and samples the rig's (pitch, yaw) every
     /// 1/6 s for 1.5 s. At 10 degrees per axis unit (10 pixels) that asks for 200 degrees more yaw and 50 more pitch (clamped to 45).
     /// </summary>
-    private static (CameraRig Rig, float Yaw, float Pitch, Vector2[] Samples) TurnOnce(float fps)
+    private static (float CamYaw, float CamPitch, float Yaw, float Pitch, Vector2[] Samples) TurnOnce(float fps)
     {
-        var rig = new CameraRig(heroYaw: 30f, frameTime: 1f / fps);
+        using var rig = new CameraRig(heroYaw: 30f, frameTime: 1f / fps);
         rig.Settle();
         float yaw = rig.Cam.yaw, pitch = rig.Cam.pitch;
         rig.Input.MoveMouse(new Vector2(200f, -50f));
@@ -23,7 +23,7 @@ public class OrbitCameraTests
             rig.Run.Step((int)MathF.Round(fps / 6f));
             samples[i] = new Vector2(Signed(rig.RigEuler.X), rig.RigEuler.Y);
         }
-        return (rig, yaw, pitch, samples);
+        return (rig.Cam.yaw, rig.Cam.pitch, yaw, pitch, samples);
     }
 
     [Theory]
@@ -32,9 +32,9 @@ public class OrbitCameraTests
     [InlineData(144f)]
     public void RotationSmoothing_ConvergesOnTheWantedAngles_WithoutPassingThem(float fps)
     {
-        var (rig, yaw, pitch, samples) = TurnOnce(fps);
-        Assert.Equal(yaw + 200f, rig.Cam.yaw, 3);
-        Assert.Equal(45f, rig.Cam.pitch);
+        var (camYaw, camPitch, yaw, pitch, samples) = TurnOnce(fps);
+        Assert.Equal(yaw + 200f, camYaw, 3);
+        Assert.Equal(45f, camPitch);
         // Yaw is reported in [0, 360): unwrap it against the start.
         var unwrapped = new float[samples.Length];
         for (var i = 0; i < samples.Length; i++)
@@ -66,7 +66,7 @@ public class OrbitCameraTests
     [Fact]
     public void StartUpBlend_IgnoresLookInput_UntilItPasses25()
     {
-        var rig = new CameraRig(heroYaw: 30f);
+        using var rig = new CameraRig(heroYaw: 30f);
         for (var i = 0; i < 10; i++)
         {
             rig.Input.MoveMouse(new Vector2(50f, 50f));
@@ -92,7 +92,7 @@ public class OrbitCameraTests
     [InlineData(100f, 20f, 20f, 0f, 0f)] // the left half is the joystick's
     public void TouchLook_UsesOnlyTouchesRightOfHalfTheScreenWidth(float x, float dx, float dy, float yawDelta, float pitchDelta)
     {
-        var rig = new CameraRig(mobile: true);
+        using var rig = new CameraRig(mobile: true);
         rig.Settle();
         float yaw = rig.Cam.yaw, pitch = rig.Cam.pitch;
         rig.Input.PutTouch(1, new Vector2(x, 300f));
@@ -106,7 +106,7 @@ public class OrbitCameraTests
     [Fact]
     public void TwoFingersOnTheRightHalf_BothTurnInTheSameFrame_ScaledByTheStoredSensitivity()
     {
-        var rig = new CameraRig(mobile: true, stored: s => s.SetFloat("sensitive", 2f));
+        using var rig = new CameraRig(mobile: true, stored: s => s.SetFloat("sensitive", 2f));
         rig.Settle();
         Assert.Equal(2f, rig.Cam.Sensitivity);
         float yaw = rig.Cam.yaw, pitch = rig.Cam.pitch;
@@ -121,7 +121,7 @@ public class OrbitCameraTests
     [Fact]
     public void PitchRange_IsMinus40To85OnTheFirstFrame_ThenWhatTheLastFrameLeft()
     {
-        var rig = new CameraRig();
+        using var rig = new CameraRig();
         var writer = rig.Engine.CreateObject("Writer").AddComponent(new PitchWriter { Cam = rig.Cam });
         void Frame(float wanted, float expected)
         {
@@ -145,7 +145,7 @@ public class OrbitCameraTests
     [Fact]
     public void HeldView_LooksAtTheAlien_PitchAndYawComeFromTheRig_AndRecoilIsOverwritten()
     {
-        var rig = new CameraRig(heroYaw: 30f);
+        using var rig = new CameraRig(heroYaw: 30f);
         rig.Settle();
         rig.Cam.yaw += 720f; // full turns accumulated so far
         rig.Run.Step();
@@ -183,7 +183,7 @@ public class OrbitCameraTests
     {
         var normal = new[] { new Vector3(0.5f, 1.6f, 3f) };
         var aim = equalOffsets ? normal : new[] { new Vector3(0.8f, 1.5f, 1.5f) };
-        var rig = new CameraRig(normal, aim);
+        using var rig = new CameraRig(normal, aim);
         rig.Settle(3f);
         Assert.Equal(normal[0], rig.Cam.SmoothOffset);
         Assert.Equal(0f, rig.Cam.FovBias);
@@ -202,7 +202,7 @@ public class OrbitCameraTests
     [Fact]
     public void OffsetChange_StartsAt5UnitsPerSecond_AndSpeedsUpTowards20()
     {
-        var rig = new CameraRig([new(0f, 0f, 3f)], [new(0f, 0f, 13f)]);
+        using var rig = new CameraRig([new(0f, 0f, 3f)], [new(0f, 0f, 13f)]);
         rig.Settle(3f);
         rig.Player.aiming = true;
         rig.Run.Step(); // the aim offset is taken at the end of this frame
@@ -224,7 +224,7 @@ public class OrbitCameraTests
     public void CamButton_CyclesTheCameraSets_AndStoresEachChoice(int sets, int afterOne, int afterTwo)
     {
         var normal = CameraRig.TwoSets.Concat([new Vector3(1f, 2f, 5f)]).Take(sets).ToArray();
-        var rig = new CameraRig(normal, normal);
+        using var rig = new CameraRig(normal, normal);
         rig.Settle(0.1f);
         rig.Input.Tap("Cam");
         rig.Run.Step();
@@ -245,7 +245,7 @@ public class OrbitCameraTests
         try
         {
             var sets = CameraRig.TwoSets.Append(new Vector3(1f, 2f, 5f)).ToArray();
-            var first = new CameraRig(sets, sets, settingsPath: path);
+            using var first = new CameraRig(sets, sets, settingsPath: path);
             first.Run.Step();
             Assert.False(first.Engine.Settings.HasKey("cam"));
             for (var i = 0; i < 2; i++)
@@ -256,7 +256,7 @@ public class OrbitCameraTests
             Assert.Equal(2, first.Cam.current);
             first.Engine.Dispose();
 
-            var second = new CameraRig(sets, sets, settingsPath: path);
+            using var second = new CameraRig(sets, sets, settingsPath: path);
             second.Run.Step();
             Assert.Equal(2, second.Cam.current);
             Assert.Equal(sets[2], second.Cam.currentOffset);
@@ -273,7 +273,7 @@ public class OrbitCameraTests
     [InlineData(-1)]
     public void StoredCameraSet_OutsideTheOffsets_FallsBackToTheFirstSet_AndIsStored(int stored)
     {
-        var rig = new CameraRig(stored: s => s.SetInt("cam", stored));
+        using var rig = new CameraRig(stored: s => s.SetInt("cam", stored));
         rig.Run.Step();
         Assert.Equal(0, rig.Cam.current);
         Assert.Equal(0, rig.Engine.Settings.GetInt("cam"));
@@ -287,7 +287,7 @@ public class OrbitCameraTests
     [InlineData(2, false)]
     public void BloomAndColourGrading_AreOnOnlyWhenTheStoredValueIs1(int? stored, bool on)
     {
-        var rig = new CameraRig(stored: s =>
+        using var rig = new CameraRig(stored: s =>
         {
             if (stored is { } v)
             {
@@ -303,7 +303,7 @@ public class OrbitCameraTests
     [Fact]
     public void ShootingLayer_RisesTo0_2WhileFiring_AndTheLensFlickers()
     {
-        var rig = new CameraRig();
+        using var rig = new CameraRig();
         rig.Settle(0.1f);
         rig.Cam.shoot = true;
         rig.Run.StepSeconds(2f);
@@ -325,7 +325,7 @@ public class OrbitCameraTests
     [Fact]
     public void DeadView_TurnsTheRigTowardsTheHips_IgnoringLookInput()
     {
-        var rig = new CameraRig();
+        using var rig = new CameraRig();
         var hips = rig.Engine.CreateObject("Hips", rig.Hero.Transform).Transform;
         hips.LocalPosition = new Vector3(0f, 1f, 0f);
         rig.Player.anim = rig.Hero.AddComponent<AnimationController>();

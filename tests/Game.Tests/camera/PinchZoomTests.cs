@@ -3,11 +3,11 @@ using Corvane.Engine;
 
 namespace Corvane.Game.Tests;
 
-public class PinchZoomTests
+public class PinchZoomTests : OwnsEngines
 {
-    private static (FrameStepper Run, ScriptedInput Input, Camera Camera) Make(bool orthographic = false)
+    private (FrameStepper Run, ScriptedInput Input, Camera Camera) Make(bool orthographic = false)
     {
-        var (e, run) = GameTestEngine.Create();
+        var e = Own(GameTestEngine.Create(out var run));
         var input = ScriptedInput.AttachTo(e);
         var o = e.CreateObject("Camera");
         var cam = o.AddComponent(new Camera { FieldOfView = 60f, Orthographic = orthographic, OrthographicSize = 5f });

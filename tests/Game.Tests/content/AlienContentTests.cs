@@ -19,9 +19,9 @@ public class AlienContentTests
 
     private static (GameEngine, FrameStepper, AlienContent) Scene()
     {
-        var (e, run) = GameTestEngine.Create(0.02f);
+        var e = GameTestEngine.Create(out var run, 0.02f);
         var ground = e.CreateObject("Ground");
-        ground.Layer = Layers.Ground;
+        ground.Layer = GameLayers.Ground;
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
         return (e, run, AlienContent.Register(e, new ContentShapes()));
@@ -41,6 +41,7 @@ public class AlienContentTests
     public void EveryJoint_MatchesExactlyItsLimitRows(string jointName, string rows)
     {
         var (e, _, content) = Scene();
+        using var owner = e;
         var alien = e.Instantiate(content.Alien, Vector3.Zero, Quaternion.Identity);
         var joints = new List<ConfigurableJoint>();
         alien.GetComponentsInChildren(joints);
@@ -55,6 +56,7 @@ public class AlienContentTests
     public void Rig_HasOneJointPerPartBelowTheHips_AndEveryPartAKinematicBodyOnTheAlienBodyLayer()
     {
         var (e, run, content) = Scene();
+        using var owner = e;
         var root = e.Instantiate(content.Alien, new Vector3(3f, 0f, 0f), Quaternion.Identity);
         var parts = AlienParts.Of(root);
         run.Step();
@@ -68,12 +70,12 @@ public class AlienContentTests
         Assert.Equal(joints.Count + 1, colliders.Count);
         Assert.All(colliders, c =>
         {
-            Assert.Equal(Layers.AlienBody, c.Object.Layer);
+            Assert.Equal(GameLayers.AlienBody, c.Object.Layer);
             Assert.True(c.GetComponent<RigidBody>()!.IsKinematic);
             Assert.Same(c.GetComponent<RigidBody>(), c.AttachedBody);
         });
         Assert.Equal(colliders.Count, parts.Bodies.Count);
-        Assert.Equal(Layers.Alien, root.Layer);
+        Assert.Equal(GameLayers.Alien, root.Layer);
         Assert.Same(root.GetComponent<CapsuleCollider>(), parts.Capsule);
         Assert.Equal(AlienRig.FirstChildName, root.Transform.GetChild(0).Object.Name);
         Assert.Same(parts.FirstChild, root.Transform.GetChild(0).Object);
@@ -84,6 +86,7 @@ public class AlienContentTests
     public void Template_StartsBelowFullSize_EffectsIdle_BeamClear()
     {
         var (e, run, content) = Scene();
+        using var owner = e;
         var root = e.Instantiate(content.Alien, Vector3.Zero, Quaternion.Identity);
         var parts = AlienParts.Of(root);
         Assert.True(root.Transform.LocalScale.X < 1f);
@@ -105,6 +108,7 @@ public class AlienContentTests
     public void Controller_HasTheNamedParameters_AndStates()
     {
         var (e, _, content) = Scene();
+        using var owner = e;
         var parts = AlienParts.Of(e.Instantiate(content.Alien, Vector3.Zero, Quaternion.Identity));
         foreach (var p in new[] { "x", "y", "crouch", "Shoot", "ShootNow" }) Assert.True(parts.Animator.HasParameter(p), p);
         foreach (var s in new[] { "Move", "focus", "focusDeath" }) Assert.True(parts.Animator.HasState(s), s);
@@ -115,6 +119,7 @@ public class AlienContentTests
     public void Controller_BoolsLeadToTheirPoses()
     {
         var (e, run, content) = Scene();
+        using var owner = e;
         var parts = AlienParts.Of(e.Instantiate(content.Alien, Vector3.Zero, Quaternion.Identity));
         run.Step();
         var anim = parts.Animator;
@@ -140,6 +145,7 @@ public class AlienContentTests
     public void GrownAlien_Ragdolled_FallsInOnePiece()
     {
         var (e, run, content) = Scene();
+        using var owner = e;
         var root = e.Instantiate(content.Alien, Vector3.Zero, Quaternion.Identity);
         var parts = AlienParts.Of(root);
         run.Step();

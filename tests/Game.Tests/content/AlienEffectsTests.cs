@@ -11,7 +11,7 @@ public class AlienEffectsTests
     [InlineData(AlienEffects.RedName)]
     public void Burst_PlaysWherePlaced_ThenRemovesItself(string name)
     {
-        var (e, run) = GameTestEngine.Create();
+        using var e = GameTestEngine.Create(out var run);
         AlienEffects.Register(e);
         var o = e.Instantiate(e.Templates.Get(name), new Vector3(2f, 0f, 3f), Quaternion.Identity);
         var fx = o.GetComponentInChildren<ParticleEffect>()!;
@@ -24,7 +24,7 @@ public class AlienEffectsTests
     [Fact]
     public void Banner_HighScore_PopsInAndFadesOut()
     {
-        var (e, run) = GameTestEngine.Create();
+        using var e = GameTestEngine.Create(out var run);
         var canvas = e.CreateObject("Canvas");
         canvas.AddComponent<UiCanvas>();
         var banner = HighScoreBanner.Build(canvas, AlienSounds.Create().HighScoreFanfare);

@@ -17,7 +17,7 @@ public class AllScenesTests
     [MemberData(nameof(SceneNames))]
     public void EveryScene_RunsTenSecondsHeadless_WithTheBot_WithoutAHookError(string scene)
     {
-        var (e, run) = GameTestEngine.Create(1f / 60f, seed: 5);
+        using var e = GameTestEngine.Create(out var run, 1f / 60f, seed: 5);
         GameSetup.Register(e);
         GameSetup.CreateBot(e);
         Assert.True(e.Scenes.LoadNow(scene));

@@ -15,7 +15,7 @@ public sealed class HeroRigTests
     [Fact]
     public void HeroBoxes_OnOneBone_NeverShareAFacePlaneWhereTheyOverlap()
     {
-        var (engine, _) = GameTestEngine.Create();
+        using var engine = GameTestEngine.Create(out var _);
         using var __ = engine;
         var shapes = new ContentShapes();
         var hero = HeroRig.Build(engine, shapes, GameSounds.Create(), Vector3.Zero);

@@ -26,7 +26,7 @@ public sealed class MinimapTests
     [Fact]
     public void HeroArrow_FollowsWhereTheBotWalksAndFaces_OnANorthUpMap()
     {
-        var (engine, run) = GameTestEngine.Create(seed: 5);
+        using var engine = GameTestEngine.Create(out var run, seed: 5);
         using var _ = engine;
         GameSetup.Register(engine);
         GameSetup.CreateBot(engine);
@@ -58,7 +58,7 @@ public sealed class MinimapTests
     [Fact]
     public void MapPicture_ShowsTheRuinsAndThePondFromAbove()
     {
-        var (engine, _) = GameTestEngine.Create();
+        using var engine = GameTestEngine.Create(out var _);
         using var __ = engine;
         GameSetup.Register(engine);
         Assert.True(engine.Scenes.LoadNow("Survival"));

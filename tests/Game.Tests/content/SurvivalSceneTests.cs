@@ -4,11 +4,11 @@ using Corvane.Game.Content;
 
 namespace Corvane.Game.Tests.Content;
 
-public sealed class SurvivalSceneTests
+public sealed class SurvivalSceneTests : OwnsEngines
 {
-    private static (GameEngine Engine, FrameStepper Run, MyPlayer Player) LoadSurvival()
+    private (GameEngine Engine, FrameStepper Run, MyPlayer Player) LoadSurvival()
     {
-        var (engine, run) = GameTestEngine.Create();
+        var engine = Own(GameTestEngine.Create(out var run));
         GameSetup.Register(engine);
         Assert.True(engine.Scenes.LoadNow("Survival"));
         var player = engine.FindSingle<MyPlayer>();
@@ -37,7 +37,7 @@ public sealed class SurvivalSceneTests
     [Fact]
     public void Survival_LoadedInTheBackground_ReportsRisingProgressBeforeItActivates()
     {
-        var (engine, run) = GameTestEngine.Create();
+        using var engine = GameTestEngine.Create(out var run);
         using var _ = engine;
         GameSetup.Register(engine);
         var load = engine.Scenes.LoadAsync("Survival");
@@ -116,7 +116,7 @@ public sealed class SurvivalSceneTests
         Assert.Equal(tag, s.Tag);
         Assert.True(anim.GetLayer(1).IkPass);
         Assert.Equal(0f, anim.GetLayerWeight(1));
-        foreach (var p in new[] { "moveX", "moveY", "velX", "look", "run", "focus", "shoot" })
+        foreach (var p in new[] { HeroParams.MoveX, HeroParams.MoveY, HeroParams.VelX, HeroParams.Look, HeroParams.Run, HeroParams.Focus, HeroParams.Shoot })
             Assert.True(anim.HasParameter(p), p);
     }
 
@@ -181,7 +181,7 @@ public sealed class SurvivalSceneTests
         {
             var p = s.Transform.Position;
             Assert.InRange(MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)), 40f, inner.Size.X / 2f);
-            Assert.True(engine.Physics.Raycast(p + Vector3.UnitY, -Vector3.UnitY, out var hit, 3f, LayerMask.Of(Layers.Ground)), $"no ground under {p}");
+            Assert.True(engine.Physics.Raycast(p + Vector3.UnitY, -Vector3.UnitY, out var hit, 3f, LayerMask.Of(GameLayers.Ground)), $"no ground under {p}");
             Assert.InRange(hit.Distance, 0.5f, 1.5f);
         }
         var start = player.Transform.Position;

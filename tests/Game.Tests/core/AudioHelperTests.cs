@@ -14,7 +14,7 @@ public class AudioHelperTests
     [Fact]
     public void ObjectWithoutEmitter_GetsOneCompanionWhereItStood_ReusedOnLaterEnables_RemovedAfterItsOwner()
     {
-        var (e, run) = GameTestEngine.Create();
+        using var e = GameTestEngine.Create(out var run);
         var crate = e.CreateObject("Crate");
         crate.SetActive(false);
         crate.Transform.Position = new Vector3(1f, 2f, 3f);
@@ -46,10 +46,39 @@ public class AudioHelperTests
         Assert.False(companion.Exists);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PooledCopies_PlayTheirOwnEmitter_OnEveryReuse_WhicheverComponentCameFirst(bool emitterFirst)
+    {
+        using var e = GameTestEngine.Create(out var run);
+        var template = new ObjectTemplate("clink", en =>
+        {
+            var o = en.CreateObject("clink");
+            if (emitterFirst) o.AddComponent<AudioEmitter>();
+            o.AddComponent(new RandomAudioPlay { clips = [Clip(1f)] });
+            if (!emitterFirst) o.AddComponent<AudioEmitter>();
+            return o;
+        });
+        var pool = e.CreateObject("pool").AddComponent(new InstancePoolingSystem { InstanceObject = template, poolCount = 1 });
+        run.Step();
+
+        for (var use = 0; use < 3; use++)
+        {
+            var copy = pool.PoolInstantiate(Vector3.Zero, Quaternion.Identity, null)!;
+            var own = copy.GetComponent<AudioEmitter>()!;
+            Assert.Same(own, copy.GetComponent<RandomAudioPlay>()!.Emitter);
+            Assert.True(own.IsPlaying, $"silent on use {use}");
+            run.Step();
+        }
+        Assert.Empty(Named(e, "clink "));
+        Assert.False(e.Log.Contains("cannot play"));
+    }
+
     [Fact]
     public void OwnEmitter_IsUsed_AndNoCompanionIsMade()
     {
-        var (e, _) = GameTestEngine.Create();
+        using var e = GameTestEngine.Create(out _);
         var o = e.CreateObject("Radio");
         var own = o.AddComponent<AudioEmitter>();
         var play = o.AddComponent(new RandomAudioPlay { clips = [Clip()] });
@@ -61,7 +90,7 @@ public class AudioHelperTests
     [Fact]
     public void DefaultRanges_DrawNegativePitchesAsTheyAre_AndClampTheVolume()
     {
-        var (e, _) = GameTestEngine.Create();
+        using var e = GameTestEngine.Create(out _);
         var o = e.CreateObject("Sparks");
         var emitter = o.AddComponent<AudioEmitter>();
         var play = o.AddComponent(new RandomAudioPlay { clips = [Clip(), Clip()] });
@@ -85,7 +114,7 @@ public class AudioHelperTests
     [InlineData(false)]
     public void DestroyAfterPlay_RemovesTheObjectInTheFirstFrameAfterTheSoundEnds(bool destroyAfterPlay)
     {
-        var (e, run) = GameTestEngine.Create();
+        using var e = GameTestEngine.Create(out var run);
         var o = e.CreateObject("Shot");
         var emitter = o.AddComponent<AudioEmitter>();
         o.AddComponent(new RandomAudioPlay { clips = [Clip(0.1f)], RandomPitch = new Vector2(1f, 1f), destroyAfterPlay = destroyAfterPlay });
@@ -106,7 +135,7 @@ public class AudioHelperTests
     [Fact]
     public void AtTimeScaleAQuarter_RandomAudioPlayLowersThePitch_AudioOnAnimateRaisesIt()
     {
-        var (e, run) = GameTestEngine.Create();
+        using var e = GameTestEngine.Create(out var run);
         e.Time.TimeScale = 0.25f;
         var listener = e.CreateObject("Main Camera");
         listener.Tag = "MainCamera";

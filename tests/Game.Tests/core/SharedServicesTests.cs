@@ -8,7 +8,7 @@ public class RandomPickerTests
     [Fact]
     public void SingleValueRange_AlwaysReturnsMin_AndStoresIt()
     {
-        var (e, _) = GameTestEngine.Create();
+        using var e = GameTestEngine.Create(out _);
         for (var i = 0; i < 5; i++)
         {
             Assert.Equal(0, KALDOUtility.RandomInt("one", 0, 0));
@@ -19,7 +19,7 @@ public class RandomPickerTests
     [Fact]
     public void RangeZeroToOne_Alternates_StartingWithOneForANewKey()
     {
-        var (e, _) = GameTestEngine.Create();
+        using var e = GameTestEngine.Create(out _);
         var seen = Enumerable.Range(0, 6).Select(_ => KALDOUtility.RandomInt("alt", 0, 1)).ToArray();
         Assert.Equal(new[] { 1, 0, 1, 0, 1, 0 }, seen);
         e.Settings.SetInt("alt2", 1);
@@ -31,7 +31,7 @@ public class RandomPickerTests
     {
         for (var seed = 0; seed < 30; seed++)
         {
-            var (e, _) = GameTestEngine.Create(seed: seed);
+            using var e = GameTestEngine.Create(out _, seed: seed);
             var last = KALDOUtility.RandomInt("k", 0, 5);
             Assert.InRange(last, 0, 5);
             for (var i = 0; i < 20; i++)
@@ -48,7 +48,7 @@ public class RandomPickerTests
     public void StoredMaxMinusOne_RepeatedDraw_GivesMax_StoredMax_IsNeverMatched()
     {
         // With range 3..4 every draw is 3: a stored 3 is hit and bumped to 4 (= max); a stored 4 is never drawn.
-        var (e, _) = GameTestEngine.Create();
+        using var e = GameTestEngine.Create(out _);
         e.Settings.SetInt("k", 3);
         Assert.Equal(4, KALDOUtility.RandomInt("k", 3, 4));
         Assert.Equal(3, KALDOUtility.RandomInt("k", 3, 4));
@@ -57,17 +57,17 @@ public class RandomPickerTests
     [Fact]
     public void EmptyArray_MaxBelowMin_ReturnsMinWithoutThrowing()
     {
-        var (_, _) = GameTestEngine.Create();
+        using var e = GameTestEngine.Create(out _);
         Assert.Equal(0, KALDOUtility.RandomInt("empty", 0, -1));
         Assert.Equal(0, KALDOUtility.RandomInt("empty", 0, -1));
     }
 }
 
-public class FaderTests
+public class FaderTests : OwnsEngines
 {
-    private static (GameEngine, FrameStepper, Fader, UiGroup) Make(float alpha, bool fade, float timer, float dt = 1f / 60f)
+    private (GameEngine, FrameStepper, Fader, UiGroup) Make(float alpha, bool fade, float timer, float dt = 1f / 60f)
     {
-        var (e, run) = GameTestEngine.Create(dt);
+        var e = Own(GameTestEngine.Create(out var run, dt));
         var o = e.CreateObject("panel");
         var g = o.AddComponent<UiGroup>();
         g.Alpha = alpha;
@@ -123,7 +123,7 @@ public class FaderTests
     }
 }
 
-public class InstancePoolTests
+public class InstancePoolTests : OwnsEngines
 {
     private sealed class EnableCounter : Component
     {
@@ -132,9 +132,9 @@ public class InstancePoolTests
         protected override void OnEnabled() { Enables++; PlaceAtEnable = Transform.Position; }
     }
 
-    private static (GameEngine, FrameStepper, InstancePoolingSystem) Make(int count)
+    private (GameEngine, FrameStepper, InstancePoolingSystem) Make(int count)
     {
-        var (e, run) = GameTestEngine.Create();
+        var e = Own(GameTestEngine.Create(out var run));
         var shell = new ObjectTemplate("shell", en => { var o = en.CreateObject("shell"); o.AddComponent<EnableCounter>(); return o; });
         var pool = e.CreateObject("pool").AddComponent<InstancePoolingSystem>();
         pool.InstanceObject = shell;
@@ -170,7 +170,7 @@ public class InstancePoolTests
     [Fact]
     public void CaseHandedOutAgainWhileFalling_StartsAtRestBeforeItsImpulse()
     {
-        var (e, run) = GameTestEngine.Create(0.02f);
+        using var e = GameTestEngine.Create(out var run, 0.02f);
         var shell = new ObjectTemplate("case", en =>
         {
             var o = en.CreateObject("case");
@@ -218,7 +218,7 @@ public class AnimationStateTestTests
     [Fact]
     public void NameAndTag_AreTrueDuringACrossFadeIntoTheState_BeforeItIsCurrent()
     {
-        var (e, run) = GameTestEngine.Create(0.05f);
+        using var e = GameTestEngine.Create(out var run, 0.05f);
         var body = e.CreateObject("body");
         e.CreateObject("Hips", body.Transform);
         var anim = body.AddComponent<AnimationController>();
@@ -253,7 +253,7 @@ public class OpenUrlTests
     [Fact]
     public void OpenURL_AndTheButtonForm_HandWebAddressesOver_AndRefuseOtherSchemes()
     {
-        var (e, _) = GameTestEngine.Create();
+        using var e = GameTestEngine.Create(out _);
         var opener = new Captured();
         e.Platform.UrlOpener = opener;
         var utility = e.CreateObject("links").AddComponent<KALDOUtility>();

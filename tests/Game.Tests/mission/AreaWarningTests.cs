@@ -17,7 +17,7 @@ public class AreaWarningTests
 
         public Area(bool subscribedBefore = false)
         {
-            (Engine, Run) = GameTestEngine.Create();
+            Engine = GameTestEngine.Create(out Run);
             if (subscribedBefore)
             {
                 Engine.Settings.SetInt(SettingsKeys.SubscribedYt, 1);
@@ -113,7 +113,7 @@ public class AreaWarningTests
     [Fact]
     public void TriggerCheck_FollowsTaggedColliders_WithoutCounting()
     {
-        var (e, run) = GameTestEngine.Create();
+        var e = GameTestEngine.Create(out var run);
         using (e)
         {
             var zone = e.CreateObject("Zone");

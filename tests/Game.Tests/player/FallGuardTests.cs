@@ -9,10 +9,10 @@ public class FallGuardTests
     [Fact]
     public void HeroWalkingOffAFloor_IsPutBackAtTheStartOnce_WithOneLogLine_AndCanWalkOn()
     {
-        var (engine, run) = GameTestEngine.Create();
+        using var engine = GameTestEngine.Create(out var run);
         using var _ = engine;
         var floor = engine.CreateObject("Floor");
-        floor.Layer = Layers.Ground;
+        floor.Layer = GameLayers.Ground;
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(4f, 1f, 4f);
         var hero = HeroRig.Build(engine, new ContentShapes(), GameSounds.Create(), Vector3.Zero);
@@ -48,7 +48,7 @@ public class CameraYardTests
     [Fact]
     public void Bot_StaysInsideTheWalledYard_OnItsFloor_ForAMinute()
     {
-        var (engine, run) = GameTestEngine.Create(seed: 5);
+        using var engine = GameTestEngine.Create(out var run, seed: 5);
         using var _ = engine;
         GameSetup.Register(engine);
         GameSetup.CreateBot(engine);

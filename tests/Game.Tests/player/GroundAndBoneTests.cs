@@ -19,14 +19,14 @@ public class GroundDitectorTests
     public void Probe_RunsInTheChosenHook_AtPhysicsStepsOnlyForType2(GroundDitector.updateType type)
     {
         // Frames of 1/120 s against physics steps of 1/50 s: most frames have no step.
-        var (e, run) = GameTestEngine.Create(1f / 120f);
+        using var e = GameTestEngine.Create(out var run, 1f / 120f);
         var ground = e.CreateObject("Ground");
-        ground.Layer = Layers.Ground;
+        ground.Layer = GameLayers.Ground;
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent(new BoxCollider { Size = new Vector3(10f, 1f, 10f) });
         var probeObj = e.CreateObject("Probe");
         var counter = probeObj.AddComponent<StepCounter>();
-        var probe = probeObj.AddComponent(new GroundDitector { UpdateType = type, groundLayer = LayerMask.Of(Layers.Ground), radius = 0.25f });
+        var probe = probeObj.AddComponent(new GroundDitector { UpdateType = type, groundLayer = LayerMask.Of(GameLayers.Ground), radius = 0.25f });
 
         var stepFrames = 0;
         for (var i = 0; i < 40; i++)
@@ -48,12 +48,12 @@ public class GroundDitectorTests
     [Fact]
     public void Probe_ReachesItsRadiusLessTheHeightOffsetBelowTheFeet_OnItsLayersOnly()
     {
-        var (e, _) = GameTestEngine.Create();
+        using var e = GameTestEngine.Create(out _);
         var ground = e.CreateObject("Ground");
-        ground.Layer = Layers.Ground;
+        ground.Layer = GameLayers.Ground;
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent(new BoxCollider { Size = new Vector3(10f, 1f, 10f) });
-        var probe = e.CreateObject("Probe").AddComponent(new GroundDitector { groundLayer = LayerMask.Of(Layers.Ground), radius = 0.25f, yAxis = 0.1f });
+        var probe = e.CreateObject("Probe").AddComponent(new GroundDitector { groundLayer = LayerMask.Of(GameLayers.Ground), radius = 0.25f, yAxis = 0.1f });
 
         // Origin at y + yAxis + 2r; sphere and ray both end r − yAxis = 0.15 below the feet.
         foreach (var (height, grounded) in new[] { (0f, true), (0.05f, true), (0.2f, false), (-0.2f, true) })
@@ -64,7 +64,7 @@ public class GroundDitectorTests
             Assert.Equal(grounded ? new Vector4(1, 0, 0, 1) : new Vector4(0, 0, 1, 1), probe.DebugColor);
         }
 
-        probe.groundLayer = LayerMask.Of(Layers.Scenery);
+        probe.groundLayer = LayerMask.Of(GameLayers.Scenery);
         probe.Transform.Position = Vector3.Zero;
         probe.RaycastNow();
         Assert.False(probe.isGrounded);
@@ -74,7 +74,7 @@ public class GroundDitectorTests
 public class RunTimeBoneUpdateTests
 {
     /// <summary>A rig with hips, spine, chest and head but no neck, its bone override, and a camera.</summary>
-    private sealed class Rig
+    private sealed class Rig : IDisposable
     {
         public readonly GameEngine Engine;
         public readonly FrameStepper Run;
@@ -82,9 +82,11 @@ public class RunTimeBoneUpdateTests
         public readonly RunTimeBoneUpdate Fix;
         public readonly Transform Camera;
 
+        public void Dispose() => Engine.Dispose();
+
         public Rig()
         {
-            (Engine, Run) = GameTestEngine.Create();
+            Engine = GameTestEngine.Create(out Run);
             var body = Engine.CreateObject("Body");
             var hips = Bone(body.Transform, "Hips", new Vector3(0f, 1f, 0f));
             Spine = Bone(hips, "Spine", new Vector3(0f, 0.1f, 0f));
@@ -108,7 +110,7 @@ public class RunTimeBoneUpdateTests
     [Fact]
     public void Entries_AddWeightedOffsets_InOrder_SkippingMissingBonesAndZeroWeights_FreshEachFrame()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         rig.Fix.weight = 0.5f;
         rig.Fix.behaviors =
         [
@@ -137,7 +139,7 @@ public class RunTimeBoneUpdateTests
     [InlineData(-0.36397f, 1f, -10f)] // below, looking up 20 degrees: the signed pitch is scaled, not 340
     public void AimCorrection_PitchesTheChestFromTheCamera_IgnoringTheOverallWeight(float rise, float overallWeight, float expectedPitch)
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         rig.Fix.weight = overallWeight;
         rig.Fix.behaviors = [new() { Bone = RunTimeBoneUpdate.bone.Head, RotationOffset = new Vector3(30f, 0f, 0f), RotationWeight = 1f }];
         rig.Run.Step();
@@ -151,7 +153,7 @@ public class RunTimeBoneUpdateTests
     [Fact]
     public void AimCorrection_IsOffWithoutACameraOrWithoutWeight_AndAddsItsOffset()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         rig.Run.Step();
         rig.Camera.Position = rig.Chest.Position + new Vector3(0f, 0f, -2f);
         rig.Fix.aimBehavior = new RunTimeBoneUpdate.AimIKInfos { camera = null, weight = 1f, offset = new Vector3(10f, 20f, 0f) };
@@ -172,7 +174,7 @@ public class RunTimeBoneUpdateTests
     [Fact]
     public void WithoutAnAnimationController_LogsOnce_AndDoesNothing()
     {
-        var (e, run) = GameTestEngine.Create();
+        using var e = GameTestEngine.Create(out var run);
         var o = e.CreateObject("Loose");
         var bone = e.CreateObject("Head", o.Transform);
         var fix = o.AddComponent(new RunTimeBoneUpdate
@@ -187,7 +189,7 @@ public class RunTimeBoneUpdateTests
     [Fact]
     public void FindsTheControllerOnTheParentOrTheRoot()
     {
-        var (e, run) = GameTestEngine.Create();
+        using var e = GameTestEngine.Create(out var run);
         var root = e.CreateObject("Root");
         var head = e.CreateObject("Head", root.Transform);
         root.AddComponent<AnimationController>().AddLayer("Base").AddState("Idle");

@@ -8,7 +8,7 @@ namespace Corvane.Game.Tests;
 /// a tiny rig (three layers; "Idle", "Walk", "Run" and a "Stop"-tagged "Land" on the base layer), the two bone
 /// overrides, and the player component looking along +Z through a free-standing shoot centre.
 /// </summary>
-internal sealed class HeroFixture
+internal sealed class HeroFixture : IDisposable
 {
     public const float Speed = 4f;
 
@@ -27,13 +27,15 @@ internal sealed class HeroFixture
     public readonly SceneObject Gun;
     public readonly SceneObject Hint;
 
+    public void Dispose() => Engine.Dispose();
+
     public HeroFixture(Vector3? start = null, bool withGround = true, float frameTime = 1f / 60f)
     {
-        (Engine, Run) = GameTestEngine.Create(frameTime);
+        Engine = GameTestEngine.Create(out Run, frameTime);
         Input = ScriptedInput.AttachTo(Engine);
 
         Ground = Engine.CreateObject("Ground");
-        Ground.Layer = Layers.Ground;
+        Ground.Layer = GameLayers.Ground;
         Ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         if (withGround) Ground.AddComponent(new BoxCollider { Size = new Vector3(40f, 1f, 40f) });
 
@@ -42,11 +44,11 @@ internal sealed class HeroFixture
         ShootCenter.Position = new Vector3(0f, 1.5f, -3f);
 
         Hero = Engine.CreateObject("Hero");
-        Hero.Layer = Layers.Player;
+        Hero.Layer = GameLayers.Player;
         Hero.Tag = "Player";
         Hero.Transform.Position = start ?? Vector3.Zero;
         Mover = Hero.AddComponent(new CharacterMover { Radius = 0.4f, Height = 1.8f, Center = new Vector3(0f, 0.9f, 0f) });
-        Probe = Hero.AddComponent(new GroundDitector { groundLayer = LayerMask.Of(Layers.Ground), radius = 0.25f });
+        Probe = Hero.AddComponent(new GroundDitector { groundLayer = LayerMask.Of(GameLayers.Ground), radius = 0.25f });
 
         var hips = Bone(Hero.Transform, "Hips", new Vector3(0f, 1f, 0f));
         var spine = Bone(hips, "Spine", new Vector3(0f, 0.1f, 0f));
@@ -54,7 +56,7 @@ internal sealed class HeroFixture
         Bone(chest, "Head", new Vector3(0f, 0.3f, 0f));
 
         Anim = Hero.AddComponent<AnimationController>();
-        Anim.AddFloat("moveX").AddFloat("moveY").AddFloat("velX").AddFloat("look").AddBool("run").AddBool("focus");
+        Anim.AddFloat(HeroParams.MoveX).AddFloat(HeroParams.MoveY).AddFloat(HeroParams.VelX).AddFloat(HeroParams.Look).AddBool(HeroParams.Run).AddBool(HeroParams.Focus);
         var baseLayer = Anim.AddLayer("Base");
         baseLayer.AddState("Idle");
         baseLayer.AddState("Walk");

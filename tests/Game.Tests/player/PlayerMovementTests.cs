@@ -8,10 +8,10 @@ public class PlayerMovementTests
     [Fact]
     public void ReleasedStick_KeepsWalkingFor0_2s_AndMoveYFollowsTheSmoothedStick()
     {
-        var f = new HeroFixture();
+        using var f = new HeroFixture();
         f.Input.SetAxis("Vertical", 1f);
         f.Run.StepSeconds(1f);
-        Assert.Equal(1f, f.Anim.GetFloat("moveY"), 4);
+        Assert.Equal(1f, f.Anim.GetFloat(HeroParams.MoveY), 4);
         var full = f.StepFrame();
         Assert.Equal(HeroFixture.Speed * f.DeltaTime, full, 3);
 
@@ -22,22 +22,22 @@ public class PlayerMovementTests
             var step = f.StepFrame();
             var smoothed = MathF.Max(0f, 1f - 5f * f.DeltaTime * i);
             // The stick value eases off at 5 per second; "moveY" is allowed 15 per second, so it tracks it exactly.
-            Assert.Equal(smoothed, f.Anim.GetFloat("moveY"), 3);
+            Assert.Equal(smoothed, f.Anim.GetFloat(HeroParams.MoveY), 3);
             Assert.Equal(smoothed * full, step, 3);
             if (step > 1e-3f) walking++;
         }
         Assert.Equal(11, walking); // 0.2 s at 60 frames per second: eleven frames of easing walk, then standing still
 
         // "moveY" itself never jumps faster than 15 per second.
-        f.Anim.SetFloat("moveY", 1f);
+        f.Anim.SetFloat(HeroParams.MoveY, 1f);
         f.Run.Step();
-        Assert.Equal(1f - 15f * f.DeltaTime, f.Anim.GetFloat("moveY"), 4);
+        Assert.Equal(1f - 15f * f.DeltaTime, f.Anim.GetFloat(HeroParams.MoveY), 4);
     }
 
     [Fact]
     public void DiagonalFullDeflection_CoversRootTwoTimesThePlayerSpeedPerSecond()
     {
-        var f = new HeroFixture();
+        using var f = new HeroFixture();
         f.Input.SetAxis("Horizontal", 1f).SetAxis("Vertical", 1f);
         f.Run.StepSeconds(0.5f);
         var start = f.Position;
@@ -50,7 +50,7 @@ public class PlayerMovementTests
     [Fact]
     public void StopTaggedState_StillTurnsAndFalls_ButDoesNotMoveSideways()
     {
-        var f = new HeroFixture(start: new Vector3(0f, 3f, 0f));
+        using var f = new HeroFixture(start: new Vector3(0f, 3f, 0f));
         f.Run.Step();
         f.Anim.Play("Land", 0);
         f.Input.SetAxis("Horizontal", 1f);
@@ -65,7 +65,7 @@ public class PlayerMovementTests
     [Fact]
     public void AimingWithTheStickAtRest_TurnsTowardsTheAimYawPlusAimOffset()
     {
-        var f = new HeroFixture();
+        using var f = new HeroFixture();
         f.ShootCenter.EulerAngles = new Vector3(0f, 60f, 0f);
         f.Run.Step();
         f.Input.Tap("Aim");
@@ -82,7 +82,7 @@ public class PlayerMovementTests
     [Fact]
     public void WalkingOffALedge_StoredVerticalSpeedGainsGravity_IsScaledBySpeed_ThenClamped()
     {
-        var f = new HeroFixture(start: new Vector3(0f, 50f, 0f), withGround: false);
+        using var f = new HeroFixture(start: new Vector3(0f, 50f, 0f), withGround: false);
         f.Input.SetAxis("Vertical", 1f); // never both sticks at 0, so the no-input decay stays out of it
         var dt = f.DeltaTime;
         var v = 0f;
@@ -107,7 +107,7 @@ public class PlayerMovementTests
     [InlineData(true, true)]
     public void Footsteps_AreDrivenWhenAssigned_AndSkippedWhenNot(bool assigned, bool running)
     {
-        var f = new HeroFixture();
+        using var f = new HeroFixture();
         // Offsets that bring the pitch (speed + offset) into the emitter's range at these speeds.
         f.Player.footstepFix = new Vector3(-4.5f, -3.5f, 0.8f);
         AudioEmitter? steps = null;
@@ -117,7 +117,7 @@ public class PlayerMovementTests
         f.Run.StepSeconds(1f);
         Assert.True(f.Position.Z > 2f);
         if (steps == null) return;
-        Assert.Equal(running, f.Anim.GetBool("run"));
+        Assert.Equal(running, f.Anim.GetBool(HeroParams.Run));
         Assert.Equal(0.8f, steps.Volume, 2);
         var speed = new Vector3(f.Mover.Velocity.X, 0f, f.Mover.Velocity.Z).Length();
         Assert.Equal(speed + (running ? -4.5f : -3.5f), steps.Pitch, 3);
@@ -130,7 +130,7 @@ public class PlayerMovementTests
     [Fact]
     public void Focusing_HidesTheGun_ShowsTheHint_SetsFocus_AndStandsStill()
     {
-        var f = new HeroFixture();
+        using var f = new HeroFixture();
         f.Input.Tap("Aim");
         f.Run.Step();
         Assert.True(f.Player.aiming);
@@ -143,7 +143,7 @@ public class PlayerMovementTests
         f.Run.StepSeconds(0.5f);
         Assert.False(f.Gun.ActiveSelf);
         Assert.True(f.Hint.ActiveSelf);
-        Assert.True(f.Anim.GetBool("focus"));
+        Assert.True(f.Anim.GetBool(HeroParams.Focus));
         Assert.False(f.Player.aiming);
         Assert.Equal(start, f.Position);
 
@@ -151,13 +151,13 @@ public class PlayerMovementTests
         f.Run.Step();
         Assert.True(f.Gun.ActiveSelf);
         Assert.False(f.Hint.ActiveSelf);
-        Assert.False(f.Anim.GetBool("focus"));
+        Assert.False(f.Anim.GetBool(HeroParams.Focus));
     }
 
     [Fact]
     public void HandIk_PinsTheRightHandToTheGun_AndLetsGoAtOnceWhenHeld()
     {
-        var f = new HeroFixture();
+        using var f = new HeroFixture();
         f.Anim.GetLayer(0).IkPass = true;
         var grip = f.Engine.CreateObject("Grip").Transform;
         grip.Position = new Vector3(0.3f, 1.2f, 0.4f);
@@ -176,11 +176,11 @@ public class PlayerMovementTests
     [Fact]
     public void BoneOverrideWeights_FollowRunningAimingAndIdle()
     {
-        var f = new HeroFixture();
+        using var f = new HeroFixture();
         f.Anim.Play("Run", 0);
         f.Input.SetAxis("Vertical", 1f).Hold("Run");
         f.Run.StepSeconds(2f);
-        Assert.True(f.Anim.GetBool("run"));
+        Assert.True(f.Anim.GetBool(HeroParams.Run));
         Assert.True(f.RunFix.weight > 0.99f);
         Assert.True(f.Fixer.behaviors[4].RotationWeight < 0.01f);
 

@@ -23,7 +23,7 @@ public class ShootingTests
             p.impact = new ObjectTemplate("Impact", e => { Impacts++; return e.CreateObject("Impact"); });
             p.waterImpact = new ObjectTemplate("Splash", e => { WaterSplashes++; return e.CreateObject("Splash"); });
             p.AlienImpact = new ObjectTemplate("Sparks", e => { AlienSparks++; return e.CreateObject("Sparks"); });
-            p.gunMask = LayerMask.Of(Layers.Water, Layers.Scenery, Layers.AlienBody);
+            p.gunMask = LayerMask.Of(GameLayers.Water, GameLayers.Scenery, GameLayers.AlienBody);
         }
 
         public GameEngine Engine => F.Engine;
@@ -89,7 +89,7 @@ public class ShootingTests
     public void Water_GetsOnlyASplash_ScenerySparks(bool water)
     {
         using var g = new Gunner();
-        g.Wall(water ? Layers.Water : Layers.Scenery, 10f);
+        g.Wall(water ? GameLayers.Water : GameLayers.Scenery, 10f);
         g.StartFiring();
         g.F.Run.StepUntil(() => g.F.Player.ShotsFired > 0, 60);
         g.F.Run.Step();

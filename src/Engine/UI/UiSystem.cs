@@ -1,0 +1,215 @@
+using System.Numerics;
+
+namespace Corvane.Engine;
+
+/// <summary>
+/// The engine's UI: it keeps the canvases, builds the layout from the screen size and the UI objects, and in
+/// the frame's UI phase (right after input is sampled) turns the pointer (mouse and touches), keyboard and
+/// gamepad focus keys and scripted clicks into control handlers, which run there as hooks.
+/// </summary>
+/// <remarks>
+/// The layout is built again at the end of every frame, after destruction and scene changes, so the host
+/// draws exactly what the next frame's pointer is tested against; the UI phase builds it first only when
+/// the screen size changed. A group that stops taking input in a frame therefore takes none in the next.
+/// A control is clicked when the pointer goes down and comes up on it; a slider follows the pointer while
+/// held. The mouse counts as a pointer only while the cursor is free (a captured cursor steers the game) and
+/// not standing in for a finger (then it arrives as a touch). Focus keys also work only while the cursor is
+/// free: Tab, Down and d-pad down move to the next control, Shift+Tab, Up and d-pad up to the previous one,
+/// Left and Right (and the d-pad) move a focused slider, Enter and the gamepad's south button activate.
+/// </remarks>
+public sealed class UiSystem
+{
+    private const int MouseId = int.MinValue;
+
+    private readonly GameEngine _engine;
+    private readonly List<UiCanvas> _canvases = new();
+    private readonly int[] _pointerIds = new int[RawInput.MaxTouchPoints * 2 + 1];
+    private readonly UiControl?[] _pointerControls = new UiControl?[RawInput.MaxTouchPoints * 2 + 1];
+    private int _pointerCount;
+
+    internal UiSystem(GameEngine engine) => _engine = engine;
+
+    /// <summary>The layout of the last build: the host draws it, the UI phase hit-tests it.</summary>
+    public UiLayout Layout { get; } = new();
+
+    /// <summary>The control with the keyboard and gamepad focus, if any.</summary>
+    public UiControl? Focused { get; private set; }
+
+    /// <summary>A named button whose press clicks the top-most cancel button (<see cref="UiButton.IsCancel"/>); none for no such key.</summary>
+    public string? CancelButton { get; set; }
+
+    /// <summary>Gives the focus to a control (none clears it); a control that takes no input is refused.</summary>
+    public bool Focus(UiControl? control)
+    {
+        if (control != null && (!control.AcceptsInput || !control.Navigable)) return false;
+        Focused = control;
+        return true;
+    }
+
+    /// <summary>Whether the pointer at a screen point (pixels, bottom-left origin, as input reports it) is over a UI element that catches it.</summary>
+    public bool IsOverUi(Vector2 inputPosition) => Layout.HitTest(ToLayout(inputPosition)) != null;
+
+    internal void AddCanvas(UiCanvas canvas)
+    {
+        if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
+    }
+
+    internal void RemoveCanvas(UiCanvas canvas) => _canvases.Remove(canvas);
+
+    /// <summary>The enabled canvases by sort order, then creation order.</summary>
+    internal void SortedCanvases(List<UiCanvas> into)
+    {
+        into.Clear();
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!c.Exists) continue;
+            var at = into.Count;
+            while (at > 0 && Later(into[at - 1], c)) at--;
+            into.Insert(at, c);
+        }
+    }
+
+    private static bool Later(UiCanvas a, UiCanvas b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder > b.SortOrder : a.Object.CreationIndex > b.Object.CreationIndex;
+
+    /// <summary>Builds the layout for the engine's screen size.</summary>
+    public void BuildLayout() => Layout.Build(_engine, _engine.Screen.Width, _engine.Screen.Height);
+
+    /// <summary>The UI phase of a frame.</summary>
+    internal void RunInput()
+    {
+        var screen = _engine.Screen;
+        if (!Layout.IsBuilt || Layout.ScreenWidth != screen.Width || Layout.ScreenHeight != screen.Height) BuildLayout();
+        if (Focused != null && (!Focused.Exists || !Focused.AcceptsInput)) Focused = null;
+
+        var input = _engine.Input;
+        var clicks = input.ControlClicks;
+        for (var i = 0; i < clicks.Count; i++) ClickByName(clicks[i]);
+
+        ForgetLiftedPointers(input);
+        if (!input.MouseIsTouch && !input.CursorLocked)
+        {
+            var left = MouseButton.Left;
+            Pointer(MouseId, input.MousePosition, input.GetMouseButtonDown(left), input.GetMouseButton(left), input.GetMouseButtonUp(left), false);
+        }
+        var touches = input.Touches;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            Pointer(t.FingerId, t.Position, t.Phase == TouchPhase.Began, t.IsDown, t.Phase == TouchPhase.Ended, t.Phase == TouchPhase.Canceled);
+        }
+
+        if (CancelButton != null && input.GetButtonDown(CancelButton)) ClickCancel();
+        if (!input.CursorLocked) Navigate(input);
+    }
+
+    private void ClickByName(string name)
+    {
+        var controls = Layout.Controls;
+        for (var i = controls.Count - 1; i >= 0; i--)
+        {
+            var c = (UiControl)controls[i].Element;
+            if (c.Exists && c.Object.Name == name && c.Activate()) return;
+        }
+        _engine.Log.Warn($"No control named '{name}' takes a click now.");
+    }
+
+    private void ClickCancel()
+    {
+        var controls = Layout.Controls;
+        for (var i = controls.Count - 1; i >= 0; i--)
+            if (controls[i].Element is UiButton { IsCancel: true } b && b.Click()) return;
+    }
+
+    private void Pointer(int id, Vector2 inputPosition, bool began, bool held, bool ended, bool canceled)
+    {
+        var p = ToLayout(inputPosition);
+        var slot = SlotOf(id);
+        if (began)
+        {
+            var hit = Layout.ControlAt(p);
+            if (hit != null && !hit.AcceptsInput) hit = null;
+            if (slot < 0)
+            {
+                if (_pointerCount == _pointerIds.Length) return;
+                slot = _pointerCount++;
+                _pointerIds[slot] = id;
+            }
+            _pointerControls[slot] = hit;
+        }
+        if (slot < 0) return;
+        var pressed = _pointerControls[slot];
+        if (pressed == null || !pressed.Exists) return;
+        if (canceled)
+        {
+            _pointerControls[slot] = null;
+            return;
+        }
+        if (held && pressed.AcceptsInput && Layout.TryGetRect(pressed, out var rect)) pressed.PointerHeld(p.X, rect);
+        if (ended)
+        {
+            _pointerControls[slot] = null;
+            if (Layout.ControlAt(p) == pressed) pressed.Activate();
+        }
+    }
+
+    private int SlotOf(int id)
+    {
+        for (var i = 0; i < _pointerCount; i++)
+            if (_pointerIds[i] == id) return i;
+        return -1;
+    }
+
+    /// <summary>Drops pointers that are gone (a finger that is no longer reported, a mouse that now acts as a finger).</summary>
+    private void ForgetLiftedPointers(InputState input)
+    {
+        var kept = 0;
+        for (var i = 0; i < _pointerCount; i++)
+        {
+            var id = _pointerIds[i];
+            var alive = id == MouseId ? !input.MouseIsTouch && !input.CursorLocked : input.Touches.IndexOf(id) >= 0;
+            if (!alive) continue;
+            _pointerIds[kept] = id;
+            _pointerControls[kept] = _pointerControls[i];
+            kept++;
+        }
+        _pointerCount = kept;
+    }
+
+    private void Navigate(InputState input)
+    {
+        var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        if (input.GetKeyDown(Key.Tab)) Move(shift ? -1 : 1);
+        if (input.GetKeyDown(Key.Down) || input.GetGamepadButtonDown(GamepadButton.DPadDown)) Move(1);
+        if (input.GetKeyDown(Key.Up) || input.GetGamepadButtonDown(GamepadButton.DPadUp)) Move(-1);
+        if (Focused == null) return;
+        if (input.GetKeyDown(Key.Left) || input.GetGamepadButtonDown(GamepadButton.DPadLeft)) Focused.Step(-1);
+        if (input.GetKeyDown(Key.Right) || input.GetGamepadButtonDown(GamepadButton.DPadRight)) Focused.Step(1);
+        if (Focused != null && (input.GetKeyDown(Key.Enter) || input.GetGamepadButtonDown(GamepadButton.South))) Focused.Activate();
+    }
+
+    /// <summary>Moves the focus to the next (+1) or previous (−1) control that takes it, wrapping round.</summary>
+    private void Move(int direction)
+    {
+        var controls = Layout.Controls;
+        var n = controls.Count;
+        if (n == 0) return;
+        var from = -1;
+        for (var i = 0; i < n && Focused != null; i++)
+            if (controls[i].Element == Focused) from = i;
+        if (from < 0) from = direction > 0 ? -1 : n;
+        for (var k = 1; k <= n; k++)
+        {
+            var i = ((from + direction * k) % n + n) % n;
+            var c = (UiControl)controls[i].Element;
+            if (c.Navigable && c.AcceptsInput)
+            {
+                Focused = c;
+                return;
+            }
+        }
+    }
+
+    private Vector2 ToLayout(Vector2 inputPosition) => new(inputPosition.X, Layout.ScreenHeight - inputPosition.Y);
+}

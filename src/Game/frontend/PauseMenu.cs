@@ -1,0 +1,318 @@
+using System.Numerics;
+using System.Text;
+using Corvane.Engine;
+
+namespace Corvane.Game;
+
+/// <summary>
+/// The pause menu of the play scenes: "Cancel" (Escape, the gamepad's Start) pauses the engine and shows Resume,
+/// Controls, mouse sensitivity, invert Y, full screen and Quit. While paused only input and the UI run, so
+/// everything here after opening happens in control handlers. Resume, "Cancel" again, or a click on the picture
+/// around the menu resumes and captures the cursor again; a click on the picture while playing with a free
+/// cursor captures it too.
+/// </summary>
+public sealed class PauseMenu : Component
+{
+    /// <summary>Everything the menu shows; inactive while playing.</summary>
+    public SceneObject? panel;
+
+    /// <summary>The list of controls, shown instead of the menu box.</summary>
+    public SceneObject? controlsPage;
+
+    public SceneObject? menuBox;
+    public UiButton? resumeButton;
+    public UiSlider? sensitivitySlider;
+    public UiText? sensitivityLabel;
+    public UiToggle? invertYToggle;
+    public UiToggle? fullScreenToggle;
+    public UiText? controlsText;
+
+    private MyCamera? _camera;
+    private long _resumedFrame = -1;
+
+    /// <summary>The menu is open (the engine is paused by it).</summary>
+    public bool IsOpen => panel != null && panel.ActiveSelf;
+
+    protected override void Start() => _camera = Engine.FindSingle<MyCamera>();
+
+    protected override void Update()
+    {
+        var input = Engine.Input;
+        // The "Cancel" that closed the menu in this frame's UI phase must not open it again.
+        if (input.GetButtonDown("Cancel") && Engine.Time.FrameCount != _resumedFrame)
+        {
+            Pause();
+            return;
+        }
+        if (WantsCapturedCursor && !input.CursorLocked && input.GetMouseButtonDown(MouseButton.Left) && !Engine.Ui.IsOverUi(input.MousePosition))
+            CaptureCursor();
+    }
+
+    protected override void LateUpdate()
+    {
+        // The camera frees the cursor on the same "Cancel" that resumed.
+        if (Engine.Time.FrameCount == _resumedFrame) CaptureCursor();
+    }
+
+    /// <summary>Pauses the engine and opens the menu with the cursor free.</summary>
+    public void Pause()
+    {
+        if (panel == null) return;
+        Engine.Paused = true;
+        panel.SetActive(true);
+        ShowControls(false);
+        var input = Engine.Input;
+        input.CursorLocked = false;
+        input.CursorVisible = true;
+        sensitivitySlider?.SetValueWithoutNotify(GameInput.MouseSensitivity(Engine.Settings));
+        UpdateSensitivityLabel();
+        invertYToggle?.SetIsOnWithoutNotify(Engine.Input.InvertMouseY);
+        fullScreenToggle?.SetIsOnWithoutNotify(Engine.Platform.Fullscreen);
+        Engine.Ui.Focus(resumeButton);
+    }
+
+    /// <summary>Closes the menu, runs the game on and captures the cursor again.</summary>
+    public void Resume()
+    {
+        Engine.Paused = false;
+        panel?.SetActive(false);
+        _resumedFrame = Engine.Time.FrameCount;
+        Engine.Ui.Focus(null);
+        CaptureCursor();
+    }
+
+    /// <summary>Shows the list of controls (true) or the menu (false).</summary>
+    public void ShowControls(bool show)
+    {
+        if (show && controlsText != null) controlsText.Text = DescribeControls(Engine.Input.Bindings);
+        controlsPage?.SetActive(show);
+        menuBox?.SetActive(!show);
+        var first = show ? controlsPage?.GetComponentInChildren<UiButton>() : resumeButton;
+        Engine.Ui.Focus(first);
+    }
+
+    /// <summary>Stores and applies a mouse sensitivity factor.</summary>
+    public void SetMouseSensitivity(float value)
+    {
+        Engine.Settings.SetFloat(SettingsKeys.MouseSensitivity, value);
+        GameInput.ApplyMouseSettings(Engine);
+        UpdateSensitivityLabel();
+    }
+
+    /// <summary>Stores and applies the invert-Y choice.</summary>
+    public void SetInvertY(bool invert)
+    {
+        Engine.Settings.SetInt(SettingsKeys.InvertY, invert ? 1 : 0);
+        GameInput.ApplyMouseSettings(Engine);
+    }
+
+    private bool WantsCapturedCursor => _camera != null && _camera.lockCursor && !Engine.Platform.IsMobile;
+
+    private void CaptureCursor()
+    {
+        if (!WantsCapturedCursor) return;
+        Engine.Input.CursorLocked = true;
+        Engine.Input.CursorVisible = false;
+    }
+
+    private void UpdateSensitivityLabel()
+    {
+        if (sensitivityLabel != null)
+            sensitivityLabel.Text = $"Mouse sensitivity  {GameInput.MouseSensitivity(Engine.Settings):0.0}×";
+    }
+
+    /// <summary>The bindings as the controls page lists them: keyboard and mouse, then gamepad, one action a line.</summary>
+    public static string DescribeControls(DeviceBindings b)
+    {
+        var keyboard = new List<(string Action, StringBuilder Keys)>();
+        for (var i = 0; i < b.KeyAxes.Count; i++)
+        {
+            var a = b.KeyAxes[i];
+            Add(keyboard, a.Axis, $"{KeyName(a.Negative)} / {KeyName(a.Positive)}");
+        }
+        for (var i = 0; i < b.Keys.Count; i++) Add(keyboard, b.Keys[i].Button, KeyName(b.Keys[i].Key));
+        for (var i = 0; i < b.MouseButtons.Count; i++) Add(keyboard, b.MouseButtons[i].Button, $"{b.MouseButtons[i].MouseButton} mouse button");
+        if (b.LookHorizontal != null || b.LookVertical != null) Add(keyboard, "Look", "mouse");
+
+        var pad = new List<(string Action, StringBuilder Keys)>();
+        if (b.MoveHorizontal != null || b.MoveVertical != null) Add(pad, "Move", "left stick");
+        if (b.LookHorizontal != null || b.LookVertical != null) Add(pad, "Look", "right stick");
+        if (b.LeftTrigger != null) Add(pad, b.LeftTrigger, "left trigger");
+        if (b.RightTrigger != null) Add(pad, b.RightTrigger, "right trigger");
+        for (var i = 0; i < b.GamepadButtons.Count; i++) Add(pad, b.GamepadButtons[i].Button, PadName(b.GamepadButtons[i].GamepadButton));
+
+        var text = new StringBuilder("<#FFDE17>Keyboard and mouse</color>\n");
+        foreach (var (action, keys) in keyboard) text.Append(action).Append(":  ").Append(keys).Append('\n');
+        text.Append("\n<#FFDE17>Gamepad</color>\n");
+        foreach (var (action, keys) in pad) text.Append(action).Append(":  ").Append(keys).Append('\n');
+        return text.ToString().TrimEnd('\n');
+    }
+
+    private static void Add(List<(string Action, StringBuilder Keys)> lines, string action, string key)
+    {
+        foreach (var (a, keys) in lines)
+        {
+            if (a != action) continue;
+            keys.Append(", ").Append(key);
+            return;
+        }
+        lines.Add((action, new StringBuilder(key)));
+    }
+
+    /// <summary>A key as it is printed on the keyboard ("Left Shift", "7").</summary>
+    public static string KeyName(Key key)
+    {
+        if (key is >= Key.Digit0 and <= Key.Digit9) return ((char)('0' + (key - Key.Digit0))).ToString();
+        var name = key.ToString();
+        var sb = new StringBuilder(name.Length + 2);
+        for (var i = 0; i < name.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(name[i]) && !char.IsUpper(name[i - 1])) sb.Append(' ');
+            sb.Append(name[i]);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>A gamepad button by the letter or name on an Xbox-style pad.</summary>
+    public static string PadName(GamepadButton button) => button switch
+    {
+        GamepadButton.South => "A",
+        GamepadButton.East => "B",
+        GamepadButton.West => "X",
+        GamepadButton.North => "Y",
+        GamepadButton.LeftBumper => "LB",
+        GamepadButton.RightBumper => "RB",
+        GamepadButton.LeftStick => "left stick press",
+        GamepadButton.RightStick => "right stick press",
+        GamepadButton.DPadUp => "d-pad up",
+        GamepadButton.DPadDown => "d-pad down",
+        GamepadButton.DPadLeft => "d-pad left",
+        GamepadButton.DPadRight => "d-pad right",
+        _ => button.ToString(),
+    };
+
+    // ---- building ----
+
+    private static readonly Color Backdrop = new(0f, 0f, 0f, 0.45f);
+    private static readonly Color Box = new(0.06f, 0.07f, 0.06f, 0.92f);
+    private static readonly Color ButtonColor = new(0.2f, 0.22f, 0.2f, 1f);
+    private static readonly Color Accent = Color.FromHex("FFDE17");
+
+    /// <summary>Builds the menu (closed) on a canvas over every other.</summary>
+    public static PauseMenu Build(GameEngine engine)
+    {
+        var root = engine.CreateObject("PauseMenu");
+        root.AddComponent<UiCanvas>().SortOrder = 100;
+        root.AddComponent<UiRect>().Fill();
+        var menu = root.AddComponent<PauseMenu>();
+
+        var panel = Element(root, "PausePanel", r => r.Fill());
+        menu.panel = panel;
+        var backdrop = Element(panel, "PauseBackdrop", r => r.Fill());
+        backdrop.AddComponent<UiImage>().Color = Backdrop;
+        var picture = backdrop.AddComponent<UiButton>();
+        picture.Navigable = false;
+        picture.Clicked += menu.Resume;
+
+        var box = Element(panel, "PauseBox", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(520f, 560f)));
+        box.AddComponent<UiImage>().Color = Box;
+        menu.menuBox = box;
+        Label(box, "PauseTitle", "PAUSED", 44f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, 50f), new Vector2(480f, 60f)), TextAlign.Center).Bold = true;
+        var y = 120f;
+        menu.resumeButton = Button(box, "Resume", "Resume", y, menu.Resume);
+        menu.resumeButton.IsCancel = true;
+        Button(box, "Controls", "Controls", y += 64f, () => menu.ShowControls(true));
+
+        menu.sensitivityLabel = Label(box, "MouseSensitivityLabel", "Mouse sensitivity", 22f,
+            r => r.Place(UiRect.Anchor.Top, new Vector2(0f, (y += 64f) + 4f), new Vector2(400f, 30f)));
+        menu.sensitivitySlider = Slider(box, "MouseSensitivity", y += 38f);
+        menu.sensitivitySlider.Changed += menu.SetMouseSensitivity;
+        menu.invertYToggle = Toggle(box, "InvertY", "Invert Y", y += 42f);
+        menu.invertYToggle.Changed += menu.SetInvertY;
+        menu.fullScreenToggle = Toggle(box, "FullScreen", "Full screen", y += 50f);
+        menu.fullScreenToggle.Changed += on => engine.Platform.Fullscreen = on;
+        Button(box, "Quit", "Quit", y + 64f, engine.Platform.Quit);
+
+        var page = Element(panel, "ControlsPage", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(760f, 620f)));
+        page.AddComponent<UiImage>().Color = Box;
+        menu.controlsPage = page;
+        var list = Label(page, "ControlsList", string.Empty, 19f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(40f, 30f), new Vector2(680f, 500f)));
+        list.VerticalAlign = TextVerticalAlign.Top;
+        list.Wrap = true;
+        menu.controlsText = list;
+        var back = Button(page, "ControlsBack", "Back", 540f, () => menu.ShowControls(false));
+        back.IsCancel = true;
+        page.SetActive(false);
+        panel.SetActive(false);
+        return menu;
+    }
+
+    private static SceneObject Element(SceneObject parent, string name, Action<UiRect> place)
+    {
+        var o = parent.CreateChild(name);
+        place(o.AddComponent<UiRect>());
+        return o;
+    }
+
+    private static UiText Label(SceneObject parent, string name, string text, float size, Action<UiRect> place, TextAlign align = TextAlign.Left)
+    {
+        var t = Element(parent, name, place).AddComponent<UiText>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Align = align;
+        t.VerticalAlign = TextVerticalAlign.Middle;
+        return t;
+    }
+
+    private static UiButton Button(SceneObject parent, string name, string text, float top, Action clicked)
+    {
+        var o = Element(parent, name, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, top + 26f), new Vector2(400f, 52f)));
+        o.AddComponent<UiImage>().Color = ButtonColor;
+        var b = o.AddComponent<UiButton>();
+        b.Clicked += clicked;
+        Label(o, name + "Label", text, 26f, r => r.Fill(), TextAlign.Center);
+        return b;
+    }
+
+    private static UiSlider Slider(SceneObject parent, string name, float top)
+    {
+        var o = Element(parent, name, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, top + 10f), new Vector2(400f, 20f)));
+        o.AddComponent<UiImage>().Color = ButtonColor;
+        var fill = Element(o, name + "Fill", r => r.Fill()).AddComponent<UiImage>();
+        fill.Color = Accent.WithAlpha(0.6f);
+        var handle = Element(o, name + "Handle", r =>
+        {
+            r.AnchorMin = new Vector2(0f, 0f);
+            r.AnchorMax = new Vector2(0f, 1f);
+            r.Size = new Vector2(14f, 12f);
+        });
+        handle.AddComponent<UiImage>().Color = Color.White;
+        var s = o.AddComponent<UiSlider>();
+        s.Fill = fill;
+        s.Handle = handle.GetComponent<UiRect>();
+        s.MinValue = GameInput.MinMouseSensitivity;
+        s.MaxValue = GameInput.MaxMouseSensitivity;
+        s.SetValueWithoutNotify(1f);
+        return s;
+    }
+
+    private static UiToggle Toggle(SceneObject parent, string name, string text, float top)
+    {
+        var o = Element(parent, name, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, top + 20f), new Vector2(400f, 40f)));
+        o.AddComponent<UiImage>().Color = Box.WithAlpha(0f);
+        var box = Element(o, name + "Box", r => r.Place(UiRect.Anchor.Left, new Vector2(16f, 0f), new Vector2(32f, 32f)));
+        box.AddComponent<UiImage>().Color = ButtonColor;
+        var check = Element(box, name + "Check", r => r.Fill(7f)).AddComponent<UiImage>();
+        check.Color = Accent;
+        Label(o, name + "Label", text, 22f, r =>
+        {
+            r.Fill();
+            r.Offset = new Vector2(30f, 0f);
+            r.Size = new Vector2(-60f, 0f);
+        });
+        var t = o.AddComponent<UiToggle>();
+        t.Checkmark = check;
+        t.SetIsOnWithoutNotify(false);
+        return t;
+    }
+}

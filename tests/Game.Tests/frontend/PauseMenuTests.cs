@@ -1,0 +1,120 @@
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Game.Tests;
+
+public class PauseMenuTests
+{
+    /// <summary>Survival with the game's controls, the hero walking forward and a script that can press keys and buttons.</summary>
+    private static (GameEngine Engine, FrameStepper Run, ScriptedInput Script, PauseMenu Menu, MyPlayer Hero) Survival()
+    {
+        var e = GameTestEngine.Create(out var run);
+        GameSetup.Register(e);
+        var device = new DeviceInput();
+        e.Input.AddSource(device);
+        var script = ScriptedInput.AttachTo(e);
+        Assert.True(e.Scenes.LoadNow("Survival"));
+        run.Step(60);
+        script.SetAxis("Vertical", 1f);
+        run.Step(30);
+        return (e, run, script, e.FindSingle<PauseMenu>()!, e.FindSingle<MyPlayer>()!);
+    }
+
+    [Fact]
+    public void Escape_PausesEverything_ResumeClickedByName_RunsOnAndCapturesTheCursor()
+    {
+        var (e, run, script, menu, hero) = Survival();
+        script.Tap("Cancel");
+        run.Step();
+        Assert.True(e.Paused && menu.IsOpen);
+        Assert.False(e.Input.CursorLocked);
+
+        var position = hero.Transform.Position;
+        var time = e.Time.Time;
+        var scale = e.Time.TimeScale;
+        run.Step(30);
+        Assert.Equal(position, hero.Transform.Position);
+        Assert.Equal(time, e.Time.Time);
+        Assert.Equal(scale, e.Time.TimeScale);
+
+        script.ClickControl("Resume");
+        run.Step();
+        Assert.False(e.Paused || menu.IsOpen);
+        Assert.True(e.Input.CursorLocked);
+        run.Step(10);
+        Assert.NotEqual(position, hero.Transform.Position);
+        Assert.Equal(0, e.HookErrors);
+    }
+
+    [Fact]
+    public void CancelAgain_Resumes_AndTheCameraDoesNotFreeTheCursorOnTheSamePress()
+    {
+        var (e, run, script, menu, _) = Survival();
+        script.Tap("Cancel");
+        run.Step(2);
+        script.Tap("Cancel");
+        run.Step();
+        Assert.False(e.Paused || menu.IsOpen);
+        Assert.True(e.Input.CursorLocked);
+        run.Step();
+        Assert.False(e.Paused);
+    }
+
+    [Fact]
+    public void MenuChoices_AreStoredAndApplied_AndControlsListTheBindings()
+    {
+        var (e, run, script, menu, _) = Survival();
+        script.Tap("Cancel");
+        run.Step();
+        menu.sensitivitySlider!.Value = 2f;
+        script.ClickControl("InvertY").ClickControl("FullScreen");
+        run.Step();
+        Assert.Equal(2f, e.Settings.GetFloat(SettingsKeys.MouseSensitivity));
+        Assert.Equal(1, e.Settings.GetInt(SettingsKeys.InvertY));
+        Assert.Equal(2f, e.Input.MouseSensitivity);
+        Assert.True(e.Input.InvertMouseY && e.Platform.Fullscreen);
+
+        script.ClickControl("Controls");
+        run.Step();
+        var list = menu.controlsText!.Text;
+        Assert.Contains("Run:  Left Shift", list);
+        Assert.Contains("Cancel:  Escape", list);
+        Assert.Contains("Shoot:  Left mouse button", list);
+        Assert.Contains("Cancel:  B, Start", list);
+        script.Tap("Cancel"); // backs out of the list first
+        run.Step();
+        Assert.True(e.Paused && menu.menuBox!.ActiveSelf);
+
+        script.ClickControl("Quit");
+        run.Step();
+        Assert.True(e.QuitRequested);
+    }
+
+    [Fact]
+    public void FocusKeys_ReachResumeFromTheKeyboard()
+    {
+        var (e, run, script, _, _) = Survival();
+        script.Tap("Cancel");
+        run.Step();
+        Assert.Equal("Resume", e.Ui.Focused?.Object.Name);
+        script.PressKey(Key.Down);
+        run.Step();
+        Assert.Equal("Controls", e.Ui.Focused?.Object.Name);
+        script.PressKey(Key.Up).PressKey(Key.Enter);
+        run.Step();
+        Assert.False(e.Paused);
+    }
+
+    [Fact]
+    public void StoredMouseChoices_AreAppliedWhenTheGameRegisters()
+    {
+        using var e = GameTestEngine.Create(out var _);
+        e.Settings.SetFloat(SettingsKeys.MouseSensitivity, 50f);
+        e.Settings.SetInt(SettingsKeys.InvertY, 1);
+        GameSetup.Register(e);
+        Assert.Equal(GameInput.MaxMouseSensitivity, e.Input.MouseSensitivity);
+        Assert.True(e.Input.InvertMouseY);
+        Assert.NotNull(e.Input.OnScreen.Find("Shoot"));
+        Assert.Equal("Horizontal", e.Input.OnScreen.Joystick.HorizontalAxis);
+    }
+}
