@@ -187,6 +187,9 @@ public sealed class Hud
             var b = Element(buttons, name, r => r.Place(UiRect.Anchor.Center, new Vector2(x, 0f), new Vector2(250f, 60f)));
             b.AddComponent<UiImage>().Color = new Color(0.1f, 0.1f, 0.1f, 0.8f);
             Label(b, "Label", text, 24f, r => r.Fill(), TextAlign.Center).Bold = true;
+            // A click stands in for the named button that the death screen's listeners wait for.
+            var input = player.Engine.Input;
+            b.AddComponent<UiButton>().Clicked += () => input.PressButtonNextFrame(name);
         }
         buttons.SetActive(false);
         player.wastedButtons = buttons;
