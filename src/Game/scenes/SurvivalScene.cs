@@ -79,6 +79,8 @@ public static class SurvivalScene
             warn.subButton(false);
         };
 
+        engine.CreateObject("PlayRecord").AddComponent<PlayRecord>();
+
         // An alien's own capsule (its walking body) never pushes its ragdoll parts.
         engine.Physics.SetLayerCollision(GameLayers.Alien, GameLayers.AlienBody, false);
         return spawner;
