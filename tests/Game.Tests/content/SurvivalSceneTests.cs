@@ -38,7 +38,6 @@ public sealed class SurvivalSceneTests : OwnsEngines
     public void Survival_LoadedInTheBackground_ReportsRisingProgressBeforeItActivates()
     {
         using var engine = GameTestEngine.Create(out var run);
-        using var _ = engine;
         GameSetup.Register(engine);
         var load = engine.Scenes.LoadAsync("Survival");
         var seen = new List<float>();
