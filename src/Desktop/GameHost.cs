@@ -39,7 +39,7 @@ public static class GameHost
         }
         if (options.Help)
         {
-            output.WriteLine(HostOptions.Usage);
+            options.WriteHelp(output);
             return ExitOk;
         }
         if (options.ListScenes)
