@@ -37,11 +37,11 @@ public class WindowSmokeTests(ITestOutputHelper output)
             // Variance of brightness over a grid of samples: a blank or single-colour frame has none.
             var samples = new List<double>();
             for (var y = 0; y < h; y += 8)
-            for (var x = 0; x < w; x += 8)
-            {
-                var at = (y * w + x) * ch;
-                samples.Add((px[at] + px[at + 1] + px[at + 2]) / 3.0);
-            }
+                for (var x = 0; x < w; x += 8)
+                {
+                    var at = (y * w + x) * ch;
+                    samples.Add((px[at] + px[at + 1] + px[at + 2]) / 3.0);
+                }
             var mean = samples.Average();
             var variance = samples.Sum(s => (s - mean) * (s - mean)) / samples.Count;
             output.WriteLine($"screenshot brightness mean {mean:F1}, variance {variance:F1}");
