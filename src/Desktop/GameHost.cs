@@ -23,9 +23,10 @@ public static class GameHost
     /// Runs the game with the given command line. <paramref name="botFactory"/> makes the scripted player
     /// for --bot: a step run before every engine frame (none when the game has no bot yet).
     /// <paramref name="registerScenes"/> registers the scenes (the game's own by default).
+    /// <paramref name="stop"/> ends the run after the current frame when requested (SIGTERM, SIGINT).
     /// </summary>
     public static int Run(string[] args, Func<GameEngine, Action?> botFactory, TextWriter output, TextWriter errors,
-        Action<GameEngine>? registerScenes = null)
+        Action<GameEngine>? registerScenes = null, StopRequest? stop = null)
     {
         HostOptions options;
         try
@@ -39,7 +40,7 @@ public static class GameHost
         }
         if (options.Help)
         {
-            output.WriteLine(HostOptions.Usage);
+            options.WriteHelp(output);
             return ExitOk;
         }
         if (options.ListScenes)
@@ -79,16 +80,18 @@ public static class GameHost
         if (options.Bot && bot == null) engine.Log.Warn("--bot: this build has no scripted player; playing without one.");
         engine.Log.Info($"Ads answer with '{options.Ads.ToString().ToLowerInvariant()}'.");
 
-        var stats = new FrameStats();
+        var stats = options.Stats ? new FrameStats() : null;
+        stop ??= new StopRequest();
         int? drawCalls = null;
         long? triangles = null;
         engine.Scenes.LoadNow(options.Scene);
         if (options.Headless)
-            RunHeadless(engine, options, bot, stats);
+            RunHeadless(engine, options, bot, stats, stop);
         else
-            (drawCalls, triangles) = RunWindow(engine, options, bot, stats);
+            (drawCalls, triangles) = RunWindow(engine, options, bot, stats, stop);
+        if (stop.Reason is { } reason) engine.Log.Info($"Stopped on {reason} after the frame in progress.");
 
-        if (options.Stats)
+        if (stats != null)
             output.WriteLine(stats.ToJson(engine.Scenes.ActiveSceneName, engine.HookErrors, drawCalls, triangles, options.Headless ? "headless" : "window"));
         if (engine.HookErrors > 0)
         {
@@ -101,23 +104,22 @@ public static class GameHost
     /// <summary>Where settings live when --settings is not given: the user's configuration folder.</summary>
     internal static string? DefaultSettingsPath() => EnginePaths.SettingsFile();
 
-    private static void RunHeadless(GameEngine engine, HostOptions options, Action? bot, FrameStats stats)
+    private static void RunHeadless(GameEngine engine, HostOptions options, Action? bot, FrameStats? stats, StopRequest stop)
     {
         const float dt = 1f / 60f;
-        var sw = new Stopwatch();
+        var clock = Stopwatch.StartNew();
         for (var frame = 0; options.Frames is not { } n || frame < n; frame++)
         {
-            if (engine.QuitRequested) break;
+            if (engine.QuitRequested || stop.IsRequested) break;
             var before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
+            var start = clock.Elapsed.TotalSeconds;
             bot?.Invoke();
             engine.RunFrame(dt);
-            sw.Stop();
-            stats.Add(sw.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
+            stats?.Add((clock.Elapsed.TotalSeconds - start) * 1000.0, GC.GetAllocatedBytesForCurrentThread() - before, start);
         }
     }
 
-    private static (int DrawCalls, long Triangles) RunWindow(GameEngine engine, HostOptions options, Action? bot, FrameStats stats)
+    private static (int DrawCalls, long Triangles) RunWindow(GameEngine engine, HostOptions options, Action? bot, FrameStats? stats, StopRequest stop)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -138,7 +140,7 @@ public static class GameHost
         var frame = 0;
         try
         {
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !stop.IsRequested)
             {
                 var start = clock.Elapsed.TotalSeconds;
                 var before = GC.GetAllocatedBytesForCurrentThread();
@@ -162,7 +164,7 @@ public static class GameHost
                 if (lastFrame && options.Screenshot != null) SaveScreenshot(engine, options.Screenshot);
                 Raylib.EndDrawing();
 
-                stats.Add((clock.Elapsed.TotalSeconds - start) * 1000.0, GC.GetAllocatedBytesForCurrentThread() - before);
+                stats?.Add((clock.Elapsed.TotalSeconds - start) * 1000.0, GC.GetAllocatedBytesForCurrentThread() - before, start);
                 if (lastFrame) break;
             }
             return (renderer.Stats.DrawCalls, renderer.Stats.Triangles);

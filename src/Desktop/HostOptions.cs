@@ -1,3 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Completions;
+using System.CommandLine.Help;
 using System.Globalization;
 
 namespace Corvane.Desktop;
@@ -13,30 +16,13 @@ public enum AdsMode
 /// <summary>A command line that cannot be run; the message says why.</summary>
 public sealed class OptionException(string message) : Exception(message);
 
-/// <summary>The command line of the game.</summary>
+/// <summary>
+/// The command line of the game, read with System.CommandLine: the option table below is the one place
+/// where an option is declared (its name, value, help line and where its value goes). Help (--help, -h, -?)
+/// and shell completions (the [suggest] directive) come from the parser.
+/// </summary>
 public sealed class HostOptions
 {
-    public const string Usage = """
-        Usage: Corvane [options]
-          --scene NAME          scene to start in (default Survival)
-          --frames N            quit after N frames
-          --screenshot FILE     save a PNG of the last frame (needs a window)
-          --size WxH            window size (default 1280x720); the window can be resized
-          --fullscreen          start in full screen (Alt+Enter toggles)
-          --render-scale F      draw the 3D picture at this fraction of the window (0.1 to 1)
-          --fps N               frame-rate cap in a window (default 60; 0 = none; off with --frames or --stats)
-          --mobile              behave as on a phone: touch layout, rewarded videos
-          --seed N              fix the random seed
-          --settings FILE       settings file to use
-          --log FILE            also write the engine log to FILE
-          --ads fill|nofill|offline   how the simulated ad network answers (default fill)
-          --headless            no window and no devices; fixed frame time of 1/60 s
-          --bot                 a scripted player plays the game
-          --stats               print frame statistics as one JSON line at exit
-          --list-scenes         print the registered scenes, one per line
-          --help                show this help
-        """;
-
     public string Scene { get; private set; } = "Survival";
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
@@ -53,50 +39,64 @@ public sealed class HostOptions
     public bool Headless { get; private set; }
     public bool Bot { get; private set; }
     public bool Stats { get; private set; }
-    public bool Help { get; private set; }
     public bool ListScenes { get; private set; }
+
+    /// <summary>The command line asks for help or for completions rather than for a game; <see cref="WriteHelp"/> answers it.</summary>
+    public bool Help { get; private set; }
+
+    private ParseResult? _parsed;
+
+    private static OptionTable Table() => new OptionTable()
+        .Value("--scene", "NAME", "scene to start in (default Survival)", NonEmpty, (o, v) => o.Scene = v)
+        .Value("--frames", "N", "quit after N frames", PositiveInt, (o, v) => o.Frames = v)
+        .Value("--screenshot", "FILE", "save a PNG of the last frame (needs a window)", FileName, (o, v) => o.Screenshot = v)
+        .Value("--size", "WxH", "window size (default 1280x720); the window can be resized", Size, (o, v) => (o.Width, o.Height) = v)
+        .Flag("--fullscreen", "start in full screen (Alt+Enter toggles)", o => o.Fullscreen = true)
+        .Value("--render-scale", "F", "draw the 3D picture at this fraction of the window (0.1 to 1)", Scale, (o, v) => o.RenderScale = v)
+        .Value("--fps", "N", "frame-rate cap in a window (default 60; 0 = none; off with --frames or --stats)", NonNegativeInt, (o, v) => o.Fps = v)
+        .Flag("--mobile", "behave as on a phone: touch layout, rewarded videos", o => o.Mobile = true)
+        .Value("--seed", "N", "fix the random seed", AnyInt, (o, v) => o.Seed = v)
+        .Value("--settings", "FILE", "settings file to use", FileName, (o, v) => o.SettingsPath = v)
+        .Value("--log", "FILE", "also write the engine log to FILE", FileName, (o, v) => o.LogFile = v)
+        .Value("--ads", "fill|nofill|offline", "how the simulated ad network answers (default fill)", AdsFrom, (o, v) => o.Ads = v, "fill", "nofill", "offline")
+        .Flag("--headless", "no window and no devices; fixed frame time of 1/60 s", o => o.Headless = true)
+        .Flag("--bot", "a scripted player plays the game", o => o.Bot = true)
+        .Flag("--stats", "print frame statistics as one JSON line at exit (after 3 s of warm-up)", o => o.Stats = true)
+        .Flag("--list-scenes", "print the registered scenes, one per line", o => o.ListScenes = true);
 
     /// <summary>Reads the command line; throws <see cref="OptionException"/> for anything it cannot run.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
-        var o = new HostOptions();
-        for (var i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            string Value()
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new OptionException($"{arg} needs a value.");
-                return args[++i];
-            }
-            switch (arg)
-            {
-                case "--scene": o.Scene = Value(); break;
-                case "--frames": o.Frames = PositiveInt(arg, Value()); break;
-                case "--screenshot": o.Screenshot = Value(); break;
-                case "--size": (o.Width, o.Height) = Size(Value()); break;
-                case "--fullscreen": o.Fullscreen = true; break;
-                case "--render-scale": o.RenderScale = Scale(Value()); break;
-                case "--fps": o.Fps = NonNegativeInt(arg, Value()); break;
-                case "--mobile": o.Mobile = true; break;
-                case "--seed": o.Seed = AnyInt(arg, Value()); break;
-                case "--settings": o.SettingsPath = Value(); break;
-                case "--log": o.LogFile = Value(); break;
-                case "--ads": o.Ads = AdsFrom(Value()); break;
-                case "--headless": o.Headless = true; break;
-                case "--bot": o.Bot = true; break;
-                case "--stats": o.Stats = true; break;
-                case "--help" or "-h": o.Help = true; break;
-                case "--list-scenes": o.ListScenes = true; break;
-                default: throw new OptionException($"Unknown option '{arg}'. Try --help.");
-            }
-        }
+        var table = Table();
+        var parsed = table.Command.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        // A completion request is about a command line still being typed, so its gaps are no error.
+        if (parsed.GetResult(table.Completions) != null) return new HostOptions { _parsed = parsed, Help = true };
+        if (parsed.UnmatchedTokens.Count > 0)
+            throw new OptionException($"Unknown option '{parsed.UnmatchedTokens[0]}'. Try --help.");
+        if (parsed.Errors.Count > 0)
+            throw new OptionException(parsed.Errors[0].Message);
+
+        var o = new HostOptions { _parsed = parsed, Help = parsed.Action != null };
+        table.Apply(parsed, o);
         if (o.Headless && o.Screenshot != null)
             throw new OptionException("--screenshot needs a window; it cannot be combined with --headless.");
         if (o.Headless && o.Fullscreen)
             throw new OptionException("--fullscreen needs a window; it cannot be combined with --headless.");
         return o;
     }
+
+    /// <summary>Writes the help text, or the completions that a [suggest] directive asked for.</summary>
+    public void WriteHelp(TextWriter output)
+    {
+        var parsed = _parsed?.Action != null ? _parsed : Table().Command.Parse(["--help"]);
+        parsed.Invoke(new InvocationConfiguration { Output = output, Error = output });
+    }
+
+    private static string NonEmpty(string name, string v) =>
+        v.Length > 0 ? v : throw new OptionException($"{name} needs a value, not an empty one.");
+
+    private static string FileName(string name, string v) =>
+        v.Length > 0 ? v : throw new OptionException($"{name} needs a file name, not an empty one.");
 
     private static int AnyInt(string name, string v) =>
         int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new OptionException($"{name} expects a whole number, not '{v}'.");
@@ -113,7 +113,7 @@ public sealed class HostOptions
         return n >= 0 ? n : throw new OptionException($"{name} expects 0 or more, not '{v}'.");
     }
 
-    private static (int, int) Size(string v)
+    private static (int, int) Size(string name, string v)
     {
         var parts = v.Split('x', 'X');
         if (parts.Length == 2
@@ -121,20 +121,99 @@ public sealed class HostOptions
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
             && w is >= 160 and <= 16384 && h is >= 120 and <= 16384)
             return (w, h);
-        throw new OptionException($"--size expects WIDTHxHEIGHT such as 1280x720 (at least 160x120), not '{v}'.");
+        throw new OptionException($"{name} expects WIDTHxHEIGHT such as 1280x720 (at least 160x120), not '{v}'.");
     }
 
-    private static float Scale(string v)
+    private static float Scale(string name, string v)
     {
         if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s is >= 0.1f and <= 1f) return s;
-        throw new OptionException($"--render-scale expects a fraction from 0.1 to 1, not '{v}'.");
+        throw new OptionException($"{name} expects a fraction from 0.1 to 1, not '{v}'.");
     }
 
-    private static AdsMode AdsFrom(string v) => v switch
+    private static AdsMode AdsFrom(string name, string v) => v switch
     {
         "fill" => AdsMode.Fill,
         "nofill" => AdsMode.NoFill,
         "offline" => AdsMode.Offline,
-        _ => throw new OptionException($"--ads expects fill, nofill or offline, not '{v}'."),
+        _ => throw new OptionException($"{name} expects fill, nofill or offline, not '{v}'."),
     };
+
+    /// <summary>The options of the command and, for each, how its value reaches <see cref="HostOptions"/>.</summary>
+    private sealed class OptionTable
+    {
+        private readonly List<Action<ParseResult, HostOptions>> _apply = [];
+
+        public OptionTable()
+        {
+            Command = new RootCommand("Corvane, a third-person shooter.");
+            // The game has no version of its own to report; only help and completions come from the parser.
+            for (var i = Command.Options.Count - 1; i >= 0; i--)
+                if (Command.Options[i] is not HelpOption) Command.Options.RemoveAt(i);
+            Completions = Command.Directives.OfType<SuggestDirective>().First();
+        }
+
+        public RootCommand Command { get; }
+
+        /// <summary>The [suggest] directive with which shells ask for completions.</summary>
+        public SuggestDirective Completions { get; }
+
+        /// <summary>An option with one value; <paramref name="read"/> turns the text into the value or throws <see cref="OptionException"/>.</summary>
+        public OptionTable Value<T>(string name, string valueName, string description, Func<string, string, T> read, Action<HostOptions, T> set,
+            params string[] completions)
+        {
+            var option = new Option<T>(name)
+            {
+                Description = description,
+                HelpName = valueName,
+                // Zero values are allowed here so that a missing value gets the message below, not the parser's own.
+                Arity = ArgumentArity.ZeroOrOne,
+                CustomParser = result =>
+                {
+                    // A following option is never taken as a value: "--scene --headless" lacks a scene.
+                    if (result.Tokens.Count == 0 || result.Tokens[0].Value.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        result.AddError($"{name} needs a value.");
+                        return default!;
+                    }
+                    try
+                    {
+                        return read(name, result.Tokens[0].Value);
+                    }
+                    catch (OptionException e)
+                    {
+                        result.AddError(e.Message);
+                        return default!;
+                    }
+                },
+            };
+            if (completions.Length > 0)
+            {
+                option.CompletionSources.Clear();
+                option.CompletionSources.Add(completions);
+            }
+            Command.Options.Add(option);
+            _apply.Add((parsed, o) =>
+            {
+                if (parsed.GetResult(option) is { Implicit: false }) set(o, parsed.GetValue(option)!);
+            });
+            return this;
+        }
+
+        /// <summary>An option that takes no value.</summary>
+        public OptionTable Flag(string name, string description, Action<HostOptions> set)
+        {
+            var option = new Option<bool>(name) { Description = description, Arity = ArgumentArity.Zero };
+            Command.Options.Add(option);
+            _apply.Add((parsed, o) =>
+            {
+                if (parsed.GetResult(option) is { Implicit: false }) set(o);
+            });
+            return this;
+        }
+
+        public void Apply(ParseResult parsed, HostOptions o)
+        {
+            foreach (var apply in _apply) apply(parsed, o);
+        }
+    }
 }

@@ -51,6 +51,12 @@ public class HostOptionsTests
     [InlineData("--scene needs a value", "--scene", "--headless")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "x.png")]
     [InlineData("--fullscreen needs a window", "--fullscreen", "--headless")]
+    [InlineData("--log needs a file name, not an empty one", "--log", "")]
+    [InlineData("--settings needs a file name, not an empty one", "--settings", "")]
+    [InlineData("--screenshot needs a file name, not an empty one", "--screenshot", "")]
+    [InlineData("--scene needs a value, not an empty one", "--scene", "")]
+    [InlineData("Unknown option '--bogus'", "--help", "--bogus")]
+    [InlineData("Unknown option 'true'", "--bot", "true")]
     public void BadCommandLines_SayWhatIsWrong(string message, params string[] args)
     {
         var e = Assert.Throws<OptionException>(() => HostOptions.Parse(args));
@@ -63,6 +69,16 @@ public class HostOptionsTests
         var err = new StringWriter();
         Assert.Equal(2, GameHost.Run(["--size", "huge"], _ => null, TextWriter.Null, err));
         Assert.Contains("--size", err.ToString());
+    }
+
+    [Theory]
+    [InlineData("--log")]
+    [InlineData("--settings")]
+    public void Run_WithAnEmptyFileName_SaysSoInOneLine_AndExitsWith2(string option)
+    {
+        var err = new StringWriter();
+        Assert.Equal(2, GameHost.Run(["--headless", "--frames", "1", option, ""], _ => null, TextWriter.Null, err));
+        Assert.Equal($"{option} needs a file name, not an empty one.", err.ToString().Trim());
     }
 
     [Fact]
@@ -119,7 +135,16 @@ public class HostOptionsTests
     {
         var output = new StringWriter();
         Assert.Equal(0, GameHost.Run(["--help"], _ => null, output, TextWriter.Null));
-        Assert.Contains("--screenshot FILE", output.ToString());
+        Assert.Contains("--screenshot <FILE>", output.ToString());
+        Assert.Contains("--ads <fill|nofill|offline>", output.ToString());
+    }
+
+    [Fact]
+    public void CompletionRequests_AreAnswered_WithoutStartingAGame()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, GameHost.Run(["[suggest:6]", "--ads "], _ => null, output, TextWriter.Null));
+        Assert.Equal(["fill", "nofill", "offline"], output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 
     /// <summary>A path in the temporary folder, so runs never touch the user's own settings and log.</summary>

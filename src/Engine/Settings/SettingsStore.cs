@@ -9,10 +9,14 @@ namespace Corvane.Engine;
 /// value of one kind: writing an int under a key that held a float replaces the float (and the other
 /// way round), and reading the other kind reads 0 while <see cref="HasKey"/> stays true.
 /// Reads see writes at once; the file is rewritten at the end of every frame in which something changed
-/// and when the engine closes, replaced atomically (a temporary file in the same folder, flushed to disk,
-/// then renamed over the old one). A damaged file is set aside as <c>settings.json.damaged</c> and the store
-/// starts empty; a failed write is logged once and the values stay in memory until the next write succeeds.
-/// Without a path the store lives in memory only.
+/// and when the engine closes, replaced atomically (a temporary file of this store's own in the same
+/// folder, flushed to disk, renamed over the old one, then the folder flushed). Writes hold an exclusive
+/// lock on <c>settings.json.lock</c> beside the file, so two copies of the game on one file never
+/// interleave their writes; the last write wins whole. A damaged file is set aside as
+/// <c>settings.json.damaged</c> and the store starts empty; a failed write is logged once and the values
+/// stay in memory until the next write succeeds. Only regular files are read and replaced: a path that
+/// names anything else (a named pipe, a device, a folder) is logged once and the store runs from defaults
+/// without writing there. Without a path the store lives in memory only.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -23,6 +27,8 @@ public sealed class SettingsStore
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly EngineLog _log;
     private readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    private readonly string? _tempPath;
+    private bool _refusedPath;
     private Utf8JsonWriter? _writer;
     private bool _changedSinceAttempt;
     private bool _unsaved;
@@ -30,10 +36,19 @@ public sealed class SettingsStore
 
     public SettingsStore(string? path, EngineLog log)
     {
+        if (path is { Length: 0 }) throw new ArgumentException("A settings file needs a name.", nameof(path));
         Path = path;
         _log = log;
-        if (path != null) Load(path);
+        if (path == null) return;
+        _tempPath = $"{path}.{Environment.ProcessId}.{Random.Shared.Next():x8}.tmp";
+        Load(path);
     }
+
+    /// <summary>How long a write waits for another copy of the game to finish its own.</summary>
+    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
+
+    /// <summary>The temporary file that this store writes before renaming it over the settings file.</summary>
+    internal string? TempPath => _tempPath;
 
     /// <summary>The settings file, or none when the store is kept in memory only.</summary>
     public string? Path { get; }
@@ -125,7 +140,7 @@ public sealed class SettingsStore
         byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return;
+            if (!IsRegularOrMissing(path, out var exists) || !exists) return;
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -145,9 +160,24 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>False, after logging why once, when the path names something other than a regular file.</summary>
+    private bool IsRegularOrMissing(string path, out bool exists)
+    {
+        var kind = SettingsFiles.KindOf(path);
+        exists = kind == PathKind.RegularFile;
+        if (kind is PathKind.RegularFile or PathKind.Missing) return true;
+        if (!_refusedPath)
+            _log.Warn($"Settings file '{path}' is {SettingsFiles.Describe(kind)}, not a regular file; the game runs from defaults and does not write there.");
+        _refusedPath = true;
+        return false;
+    }
+
     private void Parse(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        // Editors on some systems start UTF-8 files with a byte-order mark, which JSON does not allow.
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
+        using var doc = JsonDocument.Parse(json);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
         if (root.TryGetProperty("ints", out var ints))
@@ -207,23 +237,27 @@ public sealed class SettingsStore
     {
         _changedSinceAttempt = false;
         var path = Path;
-        if (path == null)
+        if (path == null || _refusedPath || !IsRegularOrMissing(path, out _))
         {
             _unsaved = false;
             return;
         }
         Serialize();
-        var temp = path + ".tmp";
+        var temp = _tempPath!;
         try
         {
             var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            using (WriteLock(path))
             {
-                file.Write(_buffer.WrittenSpan);
-                file.Flush(flushToDisk: true);
+                using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+                {
+                    file.Write(_buffer.WrittenSpan);
+                    file.Flush(flushToDisk: true);
+                }
+                File.Move(temp, path, overwrite: true);
+                if (!string.IsNullOrEmpty(folder)) SettingsFiles.FlushFolder(folder);
             }
-            File.Move(temp, path, overwrite: true);
             _unsaved = false;
             _failureReported = false;
         }
@@ -234,6 +268,27 @@ public sealed class SettingsStore
             if (!_failureReported)
                 _log.Warn($"Settings could not be written to '{path}' ({e.Message}); they are kept in memory and written again at the next change.");
             _failureReported = true;
+        }
+    }
+
+    /// <summary>
+    /// The exclusive lock that every copy of the game takes for its writes to one settings file. The lock
+    /// file stays in place: deleting it would let a copy waiting on the old one and a newcomer both hold a lock.
+    /// </summary>
+    private static FileStream WriteLock(string path)
+    {
+        var lockPath = path + ".lock";
+        var deadline = DateTime.UtcNow + LockWait;
+        while (true)
+        {
+            try
+            {
+                return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+            }
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(2);
+            }
         }
     }
 

@@ -146,10 +146,10 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("mode", 1);
         store.Flush();
         var folder = Path.GetDirectoryName(FilePath)!;
-        Assert.Equal(["settings.json"], Directory.GetFiles(folder).Select(Path.GetFileName));
+        Assert.Equal(["settings.json", "settings.json.lock"], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
 
         // A folder in the way of the temporary file makes the next write fail before the rename.
-        Directory.CreateDirectory(FilePath + ".tmp");
+        Directory.CreateDirectory(store.TempPath!);
         store.SetInt("mode", 2);
         store.FlushIfChanged();
         store.SetInt("mode", 3);
@@ -159,14 +159,110 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.True(store.HasUnsavedChanges);
         Assert.Single(_log.Recent, l => l.Contains("could not be written"));
 
-        Directory.Delete(FilePath + ".tmp");
+        Directory.Delete(store.TempPath!);
         store.FlushIfChanged();                       // no change since the failure: waits for one
         Assert.Equal(1, Open().GetInt("mode"));
         store.SetInt("lut", 1);
         store.FlushIfChanged();
         Assert.Equal(3, Open().GetInt("mode"));
         Assert.False(store.HasUnsavedChanges);
-        Assert.Equal(["settings.json"], Directory.GetFiles(folder).Select(Path.GetFileName));
+        Assert.Equal(["settings.json", "settings.json.lock"], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void AFileStartingWithAByteOrderMark_IsRead()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. "{\"ints\": {\"mode\": 4}}"u8.ToArray()]);
+        Assert.Equal(4, Open().GetInt("mode"));
+        Assert.False(File.Exists(FilePath + ".damaged"));
+        Assert.Empty(_log.Recent);
+    }
+
+    public static TheoryData<string> NotRegularFiles => ["named pipe", "link to a device", "folder"];
+
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    public async Task APathThatIsNotARegularFile_IsNeitherReadNorReplaced(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        var kind = what switch
+        {
+            "named pipe" => MakeNamedPipe(FilePath),
+            // A link, so that a store that did rename the device would only move the link.
+            "link to a device" => MakeLink(FilePath, "/dev/null"),
+            _ => MakeFolder(FilePath),
+        };
+
+        // Opening a named pipe for reading waits for a writer: the store must not even open it.
+        var store = await Task.Run(Open).WaitAsync(TimeSpan.FromSeconds(20));
+        store.SetInt("mode", 2);
+        store.Flush();
+        store.SetInt("mode", 3);
+        store.FlushIfChanged();
+
+        Assert.Equal(3, store.GetInt("mode"));
+        Assert.Equal(kind, SettingsFiles.KindOf(FilePath));
+        Assert.False(Path.Exists(FilePath + ".damaged"));
+        Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(FilePath)!));
+        var line = Assert.Single(_log.Recent);
+        Assert.Contains("not a regular file", line);
+        if (what == "link to a device") Assert.Equal("/dev/null", new FileInfo(FilePath).LinkTarget);
+    }
+
+    [Fact]
+    public async Task TwoStoresWritingOneFile_NeverLeaveItTorn()
+    {
+        // Two copies of the game: each writes a file of a few kilobytes many times while a third reads it.
+        const int writes = 300;
+        var writers = Enumerable.Range(0, 2).Select(id => Task.Run(() =>
+        {
+            var store = Open();
+            for (var n = 0; n < writes; n++)
+            {
+                for (var k = 0; k < 100; k++) store.SetInt($"copy{id}.key{k}", n);
+                store.FlushIfChanged();
+            }
+            return store.HasUnsavedChanges;
+        })).ToArray();
+        var reads = 0;
+        var torn = new List<string>();
+        while (!writers.All(w => w.IsCompleted) || reads == 0)
+        {
+            if (!File.Exists(FilePath)) continue;
+            var text = File.ReadAllText(FilePath);
+            reads++;
+            try { JsonDocument.Parse(text).Dispose(); }
+            catch (JsonException) { torn.Add(text); }
+        }
+        Assert.Empty(torn);
+        Assert.All(await Task.WhenAll(writers), Assert.False);
+        Assert.Empty(_log.Recent);
+        var last = Open();
+        var winner = last.GetInt("copy0.key99") == writes - 1 ? 0 : 1;
+        Assert.Equal(writes - 1, last.GetInt($"copy{winner}.key0"));
+        Assert.Equal(["settings.json", "settings.json.lock"], Directory.GetFiles(Path.GetDirectoryName(FilePath)!).Select(Path.GetFileName).Order());
+    }
+
+    private static PathKind MakeNamedPipe(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+        return PathKind.NamedPipe;
+    }
+
+    private static PathKind MakeLink(string path, string target)
+    {
+        File.CreateSymbolicLink(path, target);
+        return PathKind.CharacterDevice;
+    }
+
+    private static PathKind MakeFolder(string path)
+    {
+        Directory.CreateDirectory(path);
+        return PathKind.Folder;
     }
 
     [Fact]
