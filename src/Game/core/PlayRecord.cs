@@ -57,7 +57,7 @@ public sealed class PlayRecord : Component
         _deaths.Add((reason, 1));
     }
 
-    /// <summary>The figures as JSON members (without braces): "kills", "shots", "hits", "deaths", "time_alive_s", "mode".</summary>
+    /// <summary>The figures as JSON members (without braces): "kills", "shots", "hits", "deaths", "time_alive_s", "difficulty".</summary>
     public string ToJsonMembers()
     {
         var c = CultureInfo.InvariantCulture;
@@ -73,7 +73,7 @@ public sealed class PlayRecord : Component
         }
         sb.Append('}');
         sb.Append(",\"time_alive_s\":").Append(TimeAlive.ToString("F1", c));
-        sb.Append(",\"mode\":").Append(Mode.ToString(c));
+        sb.Append(",\"difficulty\":").Append(Mode.ToString(c));
         return sb.ToString();
     }
 }
