@@ -15,6 +15,9 @@ public sealed class BattleBot : IInputSource
     /// <summary>How far the bot looks for aliens, and how near the edge of the area it walks before it turns back.</summary>
     public const float SightRange = 70f, RoamRadius = 55f;
 
+    /// <summary>How near an alien must be before the bot aims and fires at it.</summary>
+    public const float FiringRange = 32f;
+
     private readonly Random _random;
     private readonly LayerMask _cover = LayerMask.Of(GameLayers.Ground, GameLayers.Scenery);
     private readonly List<Alien> _aliens = new();
@@ -108,10 +111,13 @@ public sealed class BattleBot : IInputSource
 
     private void Fight(RawInput raw, GameEngine engine, MyPlayer player, Alien target)
     {
-        if (!player.aiming && _frame % 20 == 0) raw.PressButton("Aim");
         var camera = _camera;
         if (camera == null || player.shootCenter == null || target.hips == null) return;
         var to = target.hips.Position - player.shootCenter.Position;
+        // The gun spreads a little sideways: far aliens are walked up to before they are shot at.
+        var close = to.Length() < FiringRange;
+        if (player.aiming != close && _frame % 20 == 0) raw.PressButton("Aim");
+        if (!close) raw.SetAxis("Vertical", 1f);
         var wantYaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
         var wantPitch = -MathF.Atan2(to.Y, MathF.Sqrt(to.X * to.X + to.Z * to.Z)) * 180f / MathF.PI;
         var yawError = SignedAngle(wantYaw - camera.yaw);
