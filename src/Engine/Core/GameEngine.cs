@@ -34,6 +34,7 @@ public sealed class GameEngine : IDisposable
         Physics = new PhysicsWorld(this);
         Animation = new AnimationSystem(this);
         Audio = new AudioSystem(this);
+        Navigation = new NavigationService(this);
         _current = this;
     }
 
@@ -56,6 +57,7 @@ public sealed class GameEngine : IDisposable
     public PhysicsWorld Physics { get; }
     public AnimationSystem Animation { get; }
     public AudioSystem Audio { get; }
+    public NavigationService Navigation { get; }
 
     /// <summary>How finely the picture is drawn (render resolution, texture quality).</summary>
     public RenderQuality Quality { get; } = new();
@@ -108,6 +110,7 @@ public sealed class GameEngine : IDisposable
 
         // 4. Frame updates.
         Lifecycle.RunUpdates();
+        Navigation.StepAgents();
 
         // 5. Timed sequences and repeating calls.
         Sequences.RunResumes();
@@ -152,6 +155,9 @@ public sealed class GameEngine : IDisposable
     internal void PushBuildParent(SceneObject container) => _buildParents.Push(container);
 
     internal void PopBuildParent() => _buildParents.Pop();
+
+    /// <summary>The container a scene or template is being built in, or none outside a build.</summary>
+    internal SceneObject? BuildParent => _buildParents.Count > 0 ? _buildParents.Peek() : null;
 
     /// <summary>Builds a template's tree, places it, and then activates it under <paramref name="parent"/> (or the scene root).</summary>
     public SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
@@ -262,6 +268,7 @@ public sealed class GameEngine : IDisposable
     internal void OnSceneActivating()
     {
         Physics.OnSceneChanged();
+        Navigation.OnSceneActivating();
     }
 
     internal void ReportHookError(Component c, string hook, Exception e)
