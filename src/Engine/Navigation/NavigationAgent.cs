@@ -81,6 +81,7 @@ public sealed class NavigationAgent : Component
         _hasRequest = false;
         _destination = snapped;
         HasDestination = true;
+        RemainingDistance = Mathx.Flat(snapped - Transform.Position).Length(); // until the next step measures the way
         if (cell != DestinationCell)
         {
             DestinationCell = cell;
@@ -128,6 +129,8 @@ public sealed class NavigationAgent : Component
     protected internal override void OnDisabled()
     {
         _velocity = Vector3.Zero;
+        _service?.LeaveField(this);
+        _service?.StopFollowing(this);
         Engine.Navigation.RemoveAgent(this);
     }
 
@@ -176,10 +179,14 @@ public sealed class NavigationAgent : Component
         var toGoal = Mathx.Flat(_destination - position);
         var straight = toGoal.Length();
         RemainingDistance = straight;
-        if (IsStopped || straight <= StoppingDistance || straight < 1e-3f) return Vector3.Zero;
+        var arrived = IsStopped || straight <= StoppingDistance || straight < 1e-3f;
+        var direct = !arrived && straight <= DirectRange && surface.ClearLine(position, _destination, Cell, DestinationCell);
+        // A field of an old destination cell is let go as soon as it is not needed, so it can be reused.
+        if ((arrived || direct) && Guide != null && Guide.Goal != DestinationCell) service.StopFollowing(this);
+        if (arrived) return Vector3.Zero;
 
         Vector3 target;
-        if (straight <= DirectRange && surface.ClearLine(position, _destination, Cell, DestinationCell))
+        if (direct)
             target = _destination;
         else
         {

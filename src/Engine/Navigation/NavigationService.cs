@@ -37,6 +37,7 @@ public sealed class NavigationService
     private int _bucketWidth;
     private int _bucketDepth;
     private const float BucketSize = 2f;
+    private const int WarmFields = 4;
 
     internal NavigationService(GameEngine engine) => _engine = engine;
 
@@ -143,6 +144,9 @@ public sealed class NavigationService
         _spareFields.Clear();
         for (var i = 0; i < _agents.Count; i++) _agents[i].ResetForSurface(surface);
         if (surface == null) return;
+        // Made while the scene loads, so the first chases of a level allocate nothing.
+        for (var i = 0; i < WarmFields; i++) _spareFields.Add(new DistanceField(surface));
+        surface.PreparePaths();
         _bucketWidth = Math.Max(1, (int)MathF.Ceiling(surface.Width * surface.CellSize / BucketSize));
         _bucketDepth = Math.Max(1, (int)MathF.Ceiling(surface.Depth * surface.CellSize / BucketSize));
         _bucketHead = new int[_bucketWidth * _bucketDepth];
@@ -213,14 +217,14 @@ public sealed class NavigationService
             DistanceField? found = null;
             for (var i = 0; i < _fields.Count; i++)
                 if (_fields[i].Goal == agent.DestinationCell) { found = _fields[i]; break; }
-            if (found == null)
+            if (found == null && _fields.Count < MaxFields)
             {
                 if (_spareFields.Count > 0)
                 {
                     found = _spareFields[^1];
                     _spareFields.RemoveAt(_spareFields.Count - 1);
                 }
-                else if (_fields.Count < MaxFields) found = new DistanceField(surface);
+                else found = new DistanceField(surface);
                 if (found != null)
                 {
                     found.Begin(agent.DestinationCell, agent.Destination);

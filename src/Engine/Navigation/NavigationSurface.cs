@@ -73,6 +73,9 @@ public sealed class NavigationSurface
         return new Vector3(Origin.X + (x + 0.5f) * CellSize, Height[cell], Origin.Y + (z + 0.5f) * CellSize);
     }
 
+    /// <summary>Makes the search buffers of single paths now rather than at the first search.</summary>
+    internal void PreparePaths() => _paths ??= new PathFinder(this);
+
     internal bool IsWalkableCell(int cell) => (uint)cell < (uint)Region.Length && Region[cell] > 0;
 
     internal int Neighbour(int cell, int direction) => cell + _offsets[direction];
@@ -228,7 +231,7 @@ public sealed class NavigationSurface
         corners.Clear();
         if (!FindNearest(from, 0, out var start, out var startCell)) return false;
         if (!FindNearest(to, Region[startCell], out var end, out var endCell)) return false;
-        _paths ??= new PathFinder(this);
-        return _paths.Find(start, startCell, end, endCell, corners);
+        PreparePaths();
+        return _paths!.Find(start, startCell, end, endCell, corners);
     }
 }

@@ -81,6 +81,41 @@ public class AgentTests
     }
 
     [Fact]
+    public void AgentThatGoes_GivesItsFieldBack()
+    {
+        var (e, run) = NavigationFixture.Create();
+        e.Navigation.MaxFields = 1;
+        var first = NavigationFixture.Agent(e, new Vector3(-4f, 0f, -6f), "first");
+        run.Step();
+        first.SetDestination(new Vector3(-4f, 0f, 6f));
+        run.Step(5);
+        e.Destroy(first.Object);
+        run.Step();
+
+        var second = NavigationFixture.Agent(e, new Vector3(-4f, 0f, -6f), "second");
+        run.Step();
+        second.SetDestination(new Vector3(-2f, 0f, 8f));
+        Assert.True(run.StepUntil(() => second.RemainingDistance < 0.05f, 600));
+        Assert.Equal(2, e.Navigation.FieldBuilds);
+        Assert.Equal(0, e.Navigation.PathSearches);
+    }
+
+    [Fact]
+    public void WithNoFieldFree_AnAgentPlansItsOwnPath()
+    {
+        var (e, run) = NavigationFixture.Create();
+        e.Navigation.MaxFields = 1;
+        var a = NavigationFixture.Agent(e, new Vector3(-4f, 0f, -6f), "a");
+        var b = NavigationFixture.Agent(e, new Vector3(-6f, 0f, -6f), "b");
+        run.Step();
+        a.SetDestination(new Vector3(-4f, 0f, 6f));
+        b.SetDestination(new Vector3(-2f, 0f, 8f));
+        Assert.True(run.StepUntil(() => a.RemainingDistance < 0.05f && b.RemainingDistance < 0.05f, 600));
+        Assert.Equal(1, e.Navigation.FieldBuilds);
+        Assert.Equal(1, e.Navigation.PathSearches);
+    }
+
+    [Fact]
     public void Separation_KeepsTwoAgentsWithOneDestinationApart()
     {
         var (e, run) = NavigationFixture.Create();
