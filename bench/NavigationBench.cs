@@ -13,7 +13,8 @@ namespace Corvane.Bench;
 /// Micro benchmarks: dotnet run -c Release --project bench -- --filter *NavigationBench*
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+// In process: the generated out-of-process project cannot find this one (its assembly name differs from the project file).
+[InProcess]
 public class NavigationBench
 {
     private GameEngine _engine = null!;
