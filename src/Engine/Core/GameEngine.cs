@@ -35,6 +35,7 @@ public sealed class GameEngine : IDisposable
         Animation = new AnimationSystem(this);
         Audio = new AudioSystem(this);
         Ui = new UiSystem(this);
+        Navigation = new NavigationService(this);
         _current = this;
     }
 
@@ -67,6 +68,8 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>The names of the layers: the engine's reserved ones and those the game defines.</summary>
     public LayerNames LayerNames { get; } = new();
+
+    public NavigationService Navigation { get; }
 
     /// <summary>How finely the picture is drawn (render resolution, texture quality).</summary>
     public RenderQuality Quality { get; } = new();
@@ -126,6 +129,7 @@ public sealed class GameEngine : IDisposable
 
         // 4. Frame updates.
         Lifecycle.RunUpdates();
+        Navigation.StepAgents();
 
         // 5. Timed sequences and repeating calls.
         Sequences.RunResumes();
@@ -183,6 +187,9 @@ public sealed class GameEngine : IDisposable
     internal void PushBuildParent(SceneObject container) => _buildParents.Push(container);
 
     internal void PopBuildParent() => _buildParents.Pop();
+
+    /// <summary>The container a scene or template is being built in, or none outside a build.</summary>
+    internal SceneObject? BuildParent => _buildParents.Count > 0 ? _buildParents.Peek() : null;
 
     /// <summary>Builds a template's tree, places it, and then activates it under <paramref name="parent"/> (or the scene root).</summary>
     public SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
@@ -293,6 +300,7 @@ public sealed class GameEngine : IDisposable
     internal void OnSceneActivating()
     {
         Physics.OnSceneChanged();
+        Navigation.OnSceneActivating();
     }
 
     internal void ReportHookError(Component c, string hook, Exception e)
