@@ -23,6 +23,9 @@ public static class SurvivalScene
         area.BuildVegetation();
         yield return 0.7f;
         area.BuildMarkers();
+        // The aliens' walkable ground, from the area's static colliders.
+        foreach (var p in engine.Navigation.Bake(GameNavigation.BakeSettings()))
+            yield return 0.7f + 0.12f * p;
 
         var hero = HeroRig.Build(engine, shapes, sounds, area.PlayerStart);
         yield return 0.85f;

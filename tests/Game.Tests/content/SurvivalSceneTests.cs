@@ -41,7 +41,7 @@ public sealed class SurvivalSceneTests : OwnsEngines
         GameSetup.Register(engine);
         var load = engine.Scenes.LoadAsync("Survival");
         var seen = new List<float>();
-        while (!load.IsDone && seen.Count < 20)
+        while (!load.IsDone && seen.Count < 400)
         {
             run.Step();
             seen.Add(load.Progress);
