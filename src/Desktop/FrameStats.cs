@@ -39,7 +39,8 @@ internal sealed class FrameStats(double warmupSeconds = FrameStats.DefaultWarmup
         _measured.Add(ms, allocatedBytes);
     }
 
-    public string ToJson(string scene, int hookErrors, int? drawCalls, long? triangles, string mode)
+    /// <summary>The summary as one JSON object; <paramref name="playFigures"/> (JSON members) are added when given.</summary>
+    public string ToJson(string scene, int hookErrors, int? drawCalls, long? triangles, string mode, string? playFigures = null)
     {
         var summary = Warm ? _measured : _warmup;
         var sb = new StringBuilder();
@@ -56,6 +57,7 @@ internal sealed class FrameStats(double warmupSeconds = FrameStats.DefaultWarmup
         sb.Append(",\"alloc_bytes_max\":").Append(((long)summary.Allocations.Max).ToString(c));
         if (drawCalls.HasValue) sb.Append(",\"draw_calls\":").Append(drawCalls.Value.ToString(c));
         if (triangles.HasValue) sb.Append(",\"triangles\":").Append(triangles.Value.ToString(c));
+        if (!string.IsNullOrEmpty(playFigures)) sb.Append(',').Append(playFigures);
         sb.Append(",\"hook_errors\":").Append(hookErrors.ToString(c)).Append('}');
         return sb.ToString();
     }

@@ -76,6 +76,7 @@ public static class GameHost
             errors.WriteLine($"Unknown scene '{options.Scene}'. Scenes: {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))}.");
             return ExitUsage;
         }
+        if (options.Mode is { } mode) engine.Settings.SetInt(SettingsKeys.Mode, mode);
         var bot = options.Bot ? botFactory(engine) : null;
         if (options.Bot && bot == null) engine.Log.Warn("--bot: this build has no scripted player; playing without one.");
         engine.Log.Info($"Ads answer with '{options.Ads.ToString().ToLowerInvariant()}'.");
@@ -92,7 +93,8 @@ public static class GameHost
         if (stop.Reason is { } reason) engine.Log.Info($"Stopped on {reason} after the frame in progress.");
 
         if (stats != null)
-            output.WriteLine(stats.ToJson(engine.Scenes.ActiveSceneName, engine.HookErrors, drawCalls, triangles, options.Headless ? "headless" : "window"));
+            output.WriteLine(stats.ToJson(engine.Scenes.ActiveSceneName, engine.HookErrors, drawCalls, triangles, options.Headless ? "headless" : "window",
+                GameSetup.PlayFigures(engine)));
         if (engine.HookErrors > 0)
         {
             errors.WriteLine($"{engine.HookErrors} hook error(s) happened; see the log.");

@@ -38,6 +38,9 @@ public sealed class HostOptions
     public AdsMode Ads { get; private set; } = AdsMode.Fill;
     public bool Headless { get; private set; }
     public bool Bot { get; private set; }
+
+    /// <summary>The difficulty to store before the first scene starts, when given.</summary>
+    public int? Mode { get; private set; }
     public bool Stats { get; private set; }
     public bool ListScenes { get; private set; }
 
@@ -61,6 +64,7 @@ public sealed class HostOptions
         .Value("--ads", "fill|nofill|offline", "how the simulated ad network answers (default fill)", AdsFrom, (o, v) => o.Ads = v, "fill", "nofill", "offline")
         .Flag("--headless", "no window and no devices; fixed frame time of 1/60 s", o => o.Headless = true)
         .Flag("--bot", "a scripted player plays the game", o => o.Bot = true)
+        .Value("--mode", "1-4", "difficulty of the battle, stored before the scene starts (1 easiest, 4 hardest)", Difficulty, (o, v) => o.Mode = v)
         .Flag("--stats", "print frame statistics as one JSON line at exit (after 3 s of warm-up)", o => o.Stats = true)
         .Flag("--list-scenes", "print the registered scenes, one per line", o => o.ListScenes = true);
 
@@ -105,6 +109,12 @@ public sealed class HostOptions
     {
         var n = AnyInt(name, v);
         return n > 0 ? n : throw new OptionException($"{name} expects a number above 0, not '{v}'.");
+    }
+
+    private static int Difficulty(string name, string v)
+    {
+        var n = AnyInt(name, v);
+        return n is >= 1 and <= 4 ? n : throw new OptionException($"{name} expects a difficulty from 1 to 4, not '{v}'.");
     }
 
     private static int NonNegativeInt(string name, string v)

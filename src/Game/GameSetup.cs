@@ -22,7 +22,10 @@ public static class GameSetup
     /// </summary>
     public static Action? CreateBot(GameEngine engine)
     {
-        engine.Input.AddSource(new PlayerBot());
+        engine.Input.AddSource(new BattleBot(engine.Random.Seed));
         return static () => { };
     }
+
+    /// <summary>The play figures of the running scene as JSON members, or none when the scene keeps none.</summary>
+    public static string? PlayFigures(GameEngine engine) => engine.FindSingle<PlayRecord>()?.ToJsonMembers();
 }

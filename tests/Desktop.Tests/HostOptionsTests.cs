@@ -23,7 +23,7 @@ public class HostOptionsTests
         var o = HostOptions.Parse([
             "--scene", "Survival", "--frames", "60", "--screenshot", "out/shot.png", "--size", "800x600", "--fullscreen",
             "--mobile", "--seed", "-7", "--settings", "s.cfg", "--log", "game.log", "--ads", "offline", "--bot", "--stats",
-            "--render-scale", "0.35", "--fps", "30",
+            "--render-scale", "0.35", "--fps", "30", "--mode", "3",
         ]);
         Assert.Equal("Survival", o.Scene);
         Assert.Equal(60, o.Frames);
@@ -36,6 +36,7 @@ public class HostOptionsTests
         Assert.Equal(AdsMode.Offline, o.Ads);
         Assert.Equal(0.35f, o.RenderScale);
         Assert.Equal(30, o.Fps);
+        Assert.Equal(3, o.Mode);
         Assert.Equal(AdsMode.NoFill, HostOptions.Parse(["--ads", "nofill", "--headless", "--help"]).Ads);
     }
 
@@ -57,6 +58,8 @@ public class HostOptionsTests
     [InlineData("--scene needs a value, not an empty one", "--scene", "")]
     [InlineData("Unknown option '--bogus'", "--help", "--bogus")]
     [InlineData("Unknown option 'true'", "--bot", "true")]
+    [InlineData("--mode expects a difficulty from 1 to 4", "--mode", "5")]
+    [InlineData("--mode expects a difficulty from 1 to 4", "--mode", "0")]
     public void BadCommandLines_SayWhatIsWrong(string message, params string[] args)
     {
         var e = Assert.Throws<OptionException>(() => HostOptions.Parse(args));
@@ -112,6 +115,28 @@ public class HostOptionsTests
         Assert.True(root.GetProperty("ms_per_frame_median").GetDouble() >= 0);
         Assert.True(root.TryGetProperty("alloc_bytes_per_frame", out _));
         Assert.False(root.TryGetProperty("draw_calls", out _));
+    }
+
+    [Fact]
+    public void Run_Battle_StoresTheDifficulty_AndAddsThePlayFiguresToTheStatsLine()
+    {
+        var output = new StringWriter();
+        var settings = Path.Combine(Path.GetTempPath(), $"corvane-battle-{Guid.NewGuid():N}.settings");
+        var log = Path.ChangeExtension(settings, ".log");
+        var code = GameHost.Run(["--headless", "--scene", "Survival", "--mode", "4", "--frames", "600", "--stats", "--bot", "--seed", "3", "--settings", settings, "--log", log],
+            Corvane.Game.GameSetup.CreateBot, output, TextWriter.Null);
+        var stored = File.ReadAllText(settings);
+        File.Delete(settings);
+        File.Delete(log);
+        Assert.Equal(0, code);
+        Assert.Contains("\"mode\": 4", stored);
+        using var json = System.Text.Json.JsonDocument.Parse(output.ToString().Trim());
+        var root = json.RootElement;
+        Assert.Equal(4, root.GetProperty("difficulty").GetInt32());
+        Assert.True(root.GetProperty("kills").GetInt32() >= 10);
+        Assert.True(root.GetProperty("shots").GetInt32() >= root.GetProperty("hits").GetInt32());
+        Assert.Equal(System.Text.Json.JsonValueKind.Object, root.GetProperty("deaths").ValueKind);
+        Assert.True(root.GetProperty("time_alive_s").GetDouble() > 0);
     }
 
     private sealed class Faulty : Corvane.Engine.Component

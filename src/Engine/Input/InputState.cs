@@ -149,12 +149,23 @@ public sealed class InputState
     /// <summary>Controls that a script asked the UI to click in this frame, by object name.</summary>
     public IReadOnlyList<string> ControlClicks => _raw.ControlClicks;
 
+    /// <summary>
+    /// Presses a named button for one frame from the next frame on, as a tap on it would (down and held in the next
+    /// frame, up in the one after): how a UI button stands in for a named button.
+    /// </summary>
+    public void PressButtonNextFrame(string name) => _queuedPresses.Add(name);
+
+    private readonly List<string> _queuedPresses = new();
+
     internal void BeginFrame(GameEngine engine)
     {
         _raw.Clear();
         MouseIsTouch = MouseActsAsTouch ?? OnScreen.IsActive(engine);
         for (var i = 0; i < _sources.Count; i++)
             _sources[i].Sample(_raw, engine);
+        for (var i = 0; i < _queuedPresses.Count; i++)
+            _raw.PressButton(_queuedPresses[i]);
+        _queuedPresses.Clear();
 
         SampleMouse();
         if (MouseIsTouch) AddMouseTouch();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Corvane.Engine;
 
 namespace Corvane.Game.Content;
@@ -27,8 +28,8 @@ public sealed class AlienContent
     public static AlienContent Register(GameEngine engine, ContentShapes shapes, AlienSounds? sounds = null)
     {
         sounds ??= AlienSounds.Create();
-        var alien = AlienRig.Register(engine, shapes);
         var effects = AlienEffects.Register(engine);
+        var alien = engine.Templates.Register(AlienRig.TemplateName, e => Fighter(e, shapes, sounds, effects));
         var background = engine.Templates.Register(BackgroundSoundName, e =>
         {
             var o = e.CreateObject(BackgroundSoundName);
@@ -38,5 +39,38 @@ public sealed class AlienContent
             return o;
         });
         return new AlienContent(alien, effects, sounds, background);
+    }
+
+    /// <summary>Walking speed of an alien on the chase, metres per second (the hero walks 3.5).</summary>
+    public const float MoveSpeed = 2.6f;
+
+    /// <summary>
+    /// An alien body with its behaviour: a navigation agent and the alien component with the designer values
+    /// of an ordinary alien (the spawner turns some into grab aliens).
+    /// </summary>
+    private static SceneObject Fighter(GameEngine engine, ContentShapes shapes, AlienSounds sounds, AlienEffects effects)
+    {
+        var parts = AlienRig.Build(engine, shapes, Vector3.Zero, AlienRig.SpawnScale);
+        var root = parts.Root;
+        root.AddComponent(new NavigationAgent { Speed = MoveSpeed, StoppingDistance = 0.5f });
+        root.AddComponent(new Alien
+        {
+            moveSpeed = MoveSpeed,
+            rotSpeed = 200f,
+            hips = parts.Hips,
+            deathSounds = sounds.DeathSounds,
+            spawnSounds = sounds.SpawnSounds,
+            // The half-angle goes into the cosine as it stands: 0.9 gives a cone of about 52 degrees to each side.
+            angle = 0.9f,
+            radius = 14f,
+            attackMask = LayerMask.Of(GameLayers.Player, GameLayers.Ground, GameLayers.Scenery),
+            headAurora = parts.HeadAurora,
+            flashBlue = parts.FlashBlue,
+            deadParticlesYellow = effects.DeadParticlesYellow,
+            deadParticlesRed = effects.DeadParticlesRed,
+            // A push a ragdoll can take: a few metres per second along the hero's facing.
+            bulletForce = 6f,
+        });
+        return root;
     }
 }

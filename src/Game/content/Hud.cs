@@ -17,8 +17,22 @@ public sealed class Hud
     /// <summary>The mission prompt line at the top (rich text; empty at start).</summary>
     public UiText MissionText { get; private set; } = null!;
 
-    /// <summary>Kill counters at the top right (latest and best), empty until the spawner fills them.</summary>
-    public UiText KillsText { get; private set; } = null!;
+    /// <summary>The running kill count, the count of the previous game and the best count (rich text; the spawner fills them).</summary>
+    public UiText CurrentKills { get; private set; } = null!;
+
+    public UiText LastKills { get; private set; } = null!;
+
+    public UiText HighestKills { get; private set; } = null!;
+
+    /// <summary>The subscribe prompt (hidden at start; the area warnings fade it in) and its two buttons.</summary>
+    public Fader SubscribePrompt { get; private set; } = null!;
+
+    public UiButton SubscribeVideos { get; private set; } = null!;
+
+    public UiButton SubscribeNews { get; private set; } = null!;
+
+    /// <summary>Where the subscribe prompt's two buttons lead: the studio's video channel and its news page.</summary>
+    public const string VideosAddress = "https://corvane.example.org/videos", NewsAddress = "https://corvane.example.org/news";
 
     private static readonly Color Panel = new(0.06f, 0.07f, 0.06f, 0.55f);
     private static readonly Color Red = Color.FromHex("E72F22");
@@ -67,9 +81,11 @@ public sealed class Hud
         hud.MissionText.Bold = true;
         hud.MissionText.Align = TextAlign.Center;
 
-        var kills = Element(canvas, "Kills", r => r.Place(UiRect.Anchor.TopLeft, new Vector2(28f, 72f), new Vector2(300f, 30f)));
-        hud.KillsText = kills.AddComponent<UiText>();
-        hud.KillsText.FontSize = 20f;
+        hud.CurrentKills = Label(canvas, "CurrentKills", "Kills : 0", 26f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(28f, 70f), new Vector2(320f, 34f)));
+        hud.CurrentKills.Bold = true;
+        hud.LastKills = Label(canvas, "LastKills", "Last Kills : 0", 19f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(28f, 104f), new Vector2(320f, 26f)));
+        hud.HighestKills = Label(canvas, "HighestKills", "Highest Kills : 0", 19f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(28f, 130f), new Vector2(320f, 26f)));
+        BuildSubscribePrompt(canvas, hud);
 
         BuildDeathScreen(canvas, player);
         return hud;
@@ -171,10 +187,31 @@ public sealed class Hud
             var b = Element(buttons, name, r => r.Place(UiRect.Anchor.Center, new Vector2(x, 0f), new Vector2(250f, 60f)));
             b.AddComponent<UiImage>().Color = new Color(0.1f, 0.1f, 0.1f, 0.8f);
             Label(b, "Label", text, 24f, r => r.Fill(), TextAlign.Center).Bold = true;
+            // A click stands in for the named button that the death screen's listeners wait for.
+            var input = player.Engine.Input;
+            b.AddComponent<UiButton>().Clicked += () => input.PressButtonNextFrame(name);
         }
         buttons.SetActive(false);
         player.wastedButtons = buttons;
         canvas.AddComponent(new TouchButtonsFollow { shown = buttons });
+    }
+
+    private static void BuildSubscribePrompt(SceneObject canvas, Hud hud)
+    {
+        var panel = Element(canvas, "SubscribePrompt", r => r.Place(UiRect.Anchor.BottomLeft, new Vector2(28f, -150f), new Vector2(330f, 120f)));
+        panel.AddComponent<UiImage>().Color = Panel;
+        Group(panel, 0f).Interactable = false;
+        hud.SubscribePrompt = panel.AddComponent(new Fader { Fade = true, FadeTimer = 4f });
+        Label(panel, "Title", "Follow the studio", 20f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, 10f), new Vector2(310f, 30f)), TextAlign.Center).Bold = true;
+        UiButton Button(string name, string text, float x)
+        {
+            var b = Element(panel, name, r => r.Place(UiRect.Anchor.Bottom, new Vector2(x, -14f), new Vector2(145f, 44f)));
+            b.AddComponent<UiImage>().Color = new Color(0.75f, 0.16f, 0.12f, 0.9f);
+            Label(b, "Label", text, 18f, r => r.Fill(), TextAlign.Center).Bold = true;
+            return b.AddComponent<UiButton>();
+        }
+        hud.SubscribeVideos = Button("Videos", "VIDEOS", -78f);
+        hud.SubscribeNews = Button("News", "NEWS", 78f);
     }
 
     // ---- pictures ----

@@ -123,7 +123,7 @@ public sealed partial class MyPlayer : Component
         {
             Movement(inputX, inputY);
             AimState();
-            // The firing step joins here once the gun is fitted.
+            Shoot();
         }
 
         anim?.SetBool(HeroParams.Focus, isFocusing);
@@ -338,17 +338,6 @@ public sealed partial class MyPlayer : Component
                 if (killX.Alpha > 0.95f) killXstart = false;
             }
             else killX.Alpha = Mathx.Lerp(killX.Alpha, 0f, 6f * dt);
-        }
-    }
-
-    /// <summary>The death-screen step of the frame update while no death screen is requested.</summary>
-    private void DeathScreenStep()
-    {
-        if (!wasted)
-        {
-            wastedOnce = true;
-            if (effectWS != null)
-                effectWS.Alpha = Mathx.MoveTowards(effectWS.Alpha, 0f, 6f * Time.UnscaledDeltaTime);
         }
     }
 

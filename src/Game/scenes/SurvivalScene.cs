@@ -23,13 +23,17 @@ public static class SurvivalScene
         area.BuildVegetation();
         yield return 0.7f;
         area.BuildMarkers();
+        // The aliens' walkable ground, from the area's static colliders.
+        foreach (var p in engine.Navigation.Bake(GameNavigation.BakeSettings()))
+            yield return 0.7f + 0.12f * p;
 
         var hero = HeroRig.Build(engine, shapes, sounds, area.PlayerStart);
         yield return 0.85f;
 
         CameraRig.Build(engine, hero.Player);
         PauseMenu.Build(engine);
-        Hud.Build(engine, hero.Player, area);
+        var hud = Hud.Build(engine, hero.Player, area);
+        BuildBattle(engine, shapes, area, hud);
 
         // Spent cases bounce off the ground and scenery, not off the hero or each other.
         var physics = engine.Physics;
@@ -37,4 +41,54 @@ public static class SurvivalScene
         physics.SetLayerCollision(GameLayers.Shell, GameLayers.Shell, false);
         yield return 1f;
     }
+
+    /// <summary>
+    /// What the fight needs: the tap counter, the alien content, the spawner with the area's spawn points,
+    /// the kill labels and the high-score banner, and the area warnings on the two volumes.
+    /// </summary>
+    internal static AlienSpawnScript BuildBattle(GameEngine engine, ContentShapes shapes, BattleArea area, Hud hud)
+    {
+        engine.CreateObject("TapCounter").AddComponent<EscapeTaps>();
+        var aliens = AlienContent.Register(engine, shapes);
+
+        var spawner = engine.CreateObject("AlienSpawner").AddComponent(new AlienSpawnScript
+        {
+            alienTemplate = aliens.Alien,
+            alienSounds = aliens.BackgroundSound,
+            currentKils = hud.CurrentKills,
+            lastKils = hud.LastKills,
+            highestKils = hud.HighestKills,
+        });
+        foreach (var point in area.SpawnPoints) spawner.alienSpawn.Add(point.Object);
+        var banner = HighScoreBanner.Build(hud.Canvas, aliens.Sounds.HighScoreFanfare);
+        spawner.anim = banner.GetComponent<AnimationController>();
+
+        var warn = engine.CreateObject("AreaWarnings").AddComponent(new WarnTriggers
+        {
+            Trigger1 = Check(area.BattleVolume),
+            Trigger2 = Check(area.EdgeVolume),
+            txt = hud.MissionText,
+            subCanvas = hud.SubscribePrompt,
+        });
+        var opener = warn.Object.AddComponent<KALDOUtility>();
+        hud.SubscribeVideos.Clicked += () =>
+        {
+            opener.OpenURLEvent(Hud.VideosAddress);
+            warn.subButton(true);
+        };
+        hud.SubscribeNews.Clicked += () =>
+        {
+            opener.OpenURLEvent(Hud.NewsAddress);
+            warn.subButton(false);
+        };
+
+        engine.CreateObject("PlayRecord").AddComponent<PlayRecord>();
+
+        // An alien's own capsule (its walking body) never pushes its ragdoll parts.
+        engine.Physics.SetLayerCollision(GameLayers.Alien, GameLayers.AlienBody, false);
+        return spawner;
+    }
+
+    private static RTriggerCheck? Check(SceneObject? volume) =>
+        volume?.AddComponent(new RTriggerCheck { Tag = "Player" });
 }

@@ -27,9 +27,9 @@ public sealed class MinimapTests
     public void HeroArrow_FollowsWhereTheBotWalksAndFaces_OnANorthUpMap()
     {
         using var engine = GameTestEngine.Create(out var run, seed: 5);
-        using var _ = engine;
         GameSetup.Register(engine);
-        GameSetup.CreateBot(engine);
+        // The walking routine, which keeps moving whatever it meets.
+        engine.Input.AddSource(new PlayerBot());
         Assert.True(engine.Scenes.LoadNow("Survival"));
         var marker = engine.FindSingle<MinimapMarker>()!;
         var hero = engine.FindSingle<MyPlayer>()!.Transform;

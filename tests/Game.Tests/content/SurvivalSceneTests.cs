@@ -38,11 +38,10 @@ public sealed class SurvivalSceneTests : OwnsEngines
     public void Survival_LoadedInTheBackground_ReportsRisingProgressBeforeItActivates()
     {
         using var engine = GameTestEngine.Create(out var run);
-        using var _ = engine;
         GameSetup.Register(engine);
         var load = engine.Scenes.LoadAsync("Survival");
         var seen = new List<float>();
-        while (!load.IsDone && seen.Count < 20)
+        while (!load.IsDone && seen.Count < 400)
         {
             run.Step();
             seen.Add(load.Progress);

@@ -10,7 +10,6 @@ public class FallGuardTests
     public void HeroWalkingOffAFloor_IsPutBackAtTheStartOnce_WithOneLogLine_AndCanWalkOn()
     {
         using var engine = GameTestEngine.Create(out var run);
-        using var _ = engine;
         var floor = engine.CreateObject("Floor");
         floor.Layer = GameLayers.Ground;
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
@@ -49,7 +48,6 @@ public class CameraYardTests
     public void Bot_StaysInsideTheWalledYard_OnItsFloor_ForAMinute()
     {
         using var engine = GameTestEngine.Create(out var run, seed: 5);
-        using var _ = engine;
         GameSetup.Register(engine);
         GameSetup.CreateBot(engine);
         Assert.True(engine.Scenes.LoadNow("CameraYard"));

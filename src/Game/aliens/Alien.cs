@@ -1,0 +1,391 @@
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Game;
+
+/// <summary>
+/// An alien of the battle: it grows in, chases the hero over the walkable ground, watches him along a sight
+/// ray from its head, and after enough time in sight and view fires a burning beam (ordinary alien) or, when
+/// close, seizes him (grab alien). One hit anywhere kills it (see <see cref="AlienImpact"/>).
+/// </summary>
+public sealed partial class Alien : Component
+{
+    public const string HoldLostReason = "Corvane was abducted and returned to Earth.";
+
+    /// <summary>The beam's material colour property.</summary>
+    public const string TintColor = "_TintColor";
+
+    public NavigationAgent? agent;
+    public EscapeTaps? taps;
+    public MyPlayer? player;
+    public AnimationController? anim;
+    public float currentDistance;
+    public float lasttaps;
+    public float tapTimes;
+    public bool isShooting;
+    public Vector3 lastAttackPos;
+    public Vector3 tempLastPos;
+    public Vector3 rayDir;
+    public Vector3 lastPlayerPos;
+    public LineRenderer? line;
+    public bool isRayHitted;
+    public bool shrink;
+    public bool thisIsFocusing;
+    public float rnxtShoot;
+    public float shootSmooth;
+    public float attackLevel;
+    public Color col;
+    public List<Collider> colsInBody = new();
+    public List<ConfigurableJoint> joints = new();
+    public SequenceHandle? attack;
+    public bool tapFail;
+    public bool tapSucess;
+    public float moveSpeed;
+    public float rotSpeed;
+    public bool isDead;
+    public float bulletForce = 1000f;
+    public Transform? hips;
+    public AudioClip[] deathSounds = Array.Empty<AudioClip>();
+    public AudioClip[] spawnSounds = Array.Empty<AudioClip>();
+    public float angle;
+    public float radius;
+    public bool FocusAlien;
+    public LayerMask attackMask;
+    public float attactDelay = 3f;
+    public ParticleEffect? headAurora;
+    public ParticleEffect? flashBlue;
+    public ObjectTemplate? deadParticlesYellow;
+    public ObjectTemplate? deadParticlesRed;
+
+    private readonly List<Collider> _colliderScratch = new();
+    private Func<bool>? _holdEnded, _playerAlive;
+
+    protected override void Start()
+    {
+        agent = GetComponent<NavigationAgent>();
+        if (agent != null) agent.UpdateRotation = false;
+        player = Engine.FindSingle<MyPlayer>();
+        anim = GetComponent<AnimationController>();
+        line = GetComponent<LineRenderer>();
+        shootSmooth = 5f;
+        if (line != null) col = line.GetColor(TintColor);
+        taps = Engine.FindSingle<EscapeTaps>();
+
+        colsInBody.Clear();
+        if (hips != null)
+        {
+            _colliderScratch.Clear();
+            hips.Object.GetComponentsInChildren(_colliderScratch);
+            foreach (var c in _colliderScratch)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                colsInBody.Add(c);
+                if (c.GetComponent<AlienImpact>() == null) c.Object.AddComponent<AlienImpact>();
+            }
+        }
+        joints.Clear();
+        Object.GetComponentsInChildren(joints);
+        joints.RemoveAll(j => !j.IsActiveAndEnabled);
+        SetUpLimits();
+
+        ApplyDifficulty(Engine.Settings.GetInt(SettingsKeys.Mode));
+        if (Time.TimeScale == 1f) PlayOneShot(spawnSounds);
+    }
+
+    /// <summary>Beam damage per second and the delay before a beam, by difficulty 1 to 4; other values keep 0 and 3 s.</summary>
+    public void ApplyDifficulty(int mode)
+    {
+        switch (mode)
+        {
+            case 1: attackLevel = 1.5f; attactDelay = 1f; break;
+            case 2: attackLevel = 4f; attactDelay = 0.5f; break;
+            case 3: attackLevel = 10f; attactDelay = 0.1f; break;
+            case 4: attackLevel = 20f; attactDelay = 0f; break;
+        }
+    }
+
+    /// <summary>Plays one clip of <paramref name="clips"/> once, from an object of its own that goes 2 s later.</summary>
+    private void PlayOneShot(AudioClip[] clips)
+    {
+        if (clips.Length == 0) return;
+        var o = Engine.CreateObject(Object.Name + " source#");
+        o.Transform.Position = Transform.Position;
+        var emitter = o.AddComponent<AudioEmitter>();
+        emitter.Clip = clips[Engine.Random.Range(0, clips.Length)];
+        emitter.Volume = Engine.Random.Range(0.05f, 0.15f);
+        emitter.Pitch = Engine.Random.Range(0.9f, 1.1f);
+        emitter.Play();
+        Engine.Destroy(o, 2f);
+    }
+
+    protected override void Update()
+    {
+        var dt = Time.DeltaTime;
+        if (!isDead)
+        {
+            Movement();
+            if (agent != null) agent.Enabled = Transform.LocalScale.X > 0.99f;
+            Transform.LocalScale = Mathx.MoveTowards(Transform.LocalScale, Vector3.One, 6f * dt);
+        }
+        else if (shrink && hips != null)
+        {
+            hips.LocalScale = Mathx.MoveTowards(hips.LocalScale, Vector3.Zero, 6f * dt);
+            if (hips.LocalScale.X < 0.02f) Engine.Destroy(Object);
+        }
+    }
+
+    /// <summary>The per-frame behaviour of a living alien: measure, look, decide, chase, animate and draw the beam.</summary>
+    public void Movement()
+    {
+        if (player == null) return;
+        var dt = Time.DeltaTime;
+        var me = Transform.Position;
+        var target = player.Transform.Position;
+        var held = player.isFocusing;
+
+        currentDistance = Vector3.Distance(target, new Vector3(me.X, target.Y, me.Z));
+        anim?.SetBool("crouch", held && !thisIsFocusing);
+        var inView = lookingAngle(target, Transform.Forward, angle, radius);
+        if (held) agent?.SetDestination(me);
+
+        var shootNow = anim != null && anim.GetBool("ShootNow");
+        if (!shootNow && headAurora != null)
+        {
+            rayDir = target + 1.2f * Vector3.UnitY - headAurora.Transform.Position;
+            lastPlayerPos = target;
+            lastAttackPos.Y = me.Y;
+        }
+        SightRay(shootNow);
+        if (thisIsFocusing) HoldStep(dt, me);
+        Decide(dt, inView, held);
+        if (held && isShooting) CancelBeam(me);
+        Chase(dt, me, target, held);
+        WalkAnimation(dt);
+        BeamStep(dt);
+    }
+
+    private void SightRay(bool shootNow)
+    {
+        if (headAurora == null || player == null)
+        {
+            isRayHitted = false;
+            return;
+        }
+        if (Engine.Physics.Raycast(headAurora.Transform.Position, rayDir, out var hit, 100f, attackMask))
+        {
+            isRayHitted = hit.Collider.Object.Tag == "Player";
+            lastAttackPos = hit.Point;
+            if (shootNow && isRayHitted && !player.isDead) player.TakeDamage(attackLevel);
+        }
+        else isRayHitted = false;
+    }
+
+    private void HoldStep(float dt, Vector3 me)
+    {
+        if (taps == null || player == null) return;
+        if (taps.taps != lasttaps)
+        {
+            lasttaps = taps.taps;
+            tapTimes = 0f;
+        }
+        tapTimes += dt;
+        if (taps.taps > 20)
+        {
+            tapSucess = true;
+            thisIsFocusing = false;
+            taps.listenTaps = false;
+        }
+        if (tapTimes > 5f)
+        {
+            tapFail = true;
+            thisIsFocusing = false;
+            taps.listenTaps = false;
+        }
+        var pt = player.Transform;
+        var look = me - pt.Position;
+        look.Y = 0f;
+        if (look.LengthSquared() > 1e-8f)
+            pt.Rotation = Mathx.Nlerp(pt.Rotation, Mathx.LookRotation(look), 8f * dt);
+    }
+
+    private void Decide(float dt, bool inView, bool held)
+    {
+        if (!isRayHitted || !inView || isShooting)
+        {
+            rnxtShoot = 0f;
+            return;
+        }
+        if (FocusAlien)
+        {
+            if (!held && currentDistance < radius && !thisIsFocusing && player != null)
+            {
+                player.isFocusing = true;
+                thisIsFocusing = true;
+                if (taps != null) taps.listenTaps = true;
+                if (player.camControl != null) player.camControl.lastAlien = Transform;
+                StartSequence(startFocus());
+            }
+            return;
+        }
+        rnxtShoot += dt;
+        if (rnxtShoot > attactDelay)
+        {
+            isShooting = true;
+            attack = StartSequence(ReadyToAttack());
+        }
+    }
+
+    private void CancelBeam(Vector3 me)
+    {
+        if (attack != null)
+        {
+            attack.Stop();
+            anim?.CrossFade("Move", 0.1f);
+            if (line != null)
+            {
+                line.SetPosition(0, me);
+                line.SetPosition(1, me);
+            }
+            anim?.SetBool("ShootNow", false);
+            StopEffect(headAurora);
+            StopEffect(flashBlue);
+            attack = null;
+        }
+        isShooting = false;
+    }
+
+    private void Chase(float dt, Vector3 me, Vector3 target, bool held)
+    {
+        if (agent == null || !agent.IsActiveAndEnabled || isShooting || held) return;
+        agent.Speed = moveSpeed;
+        agent.SetDestination(currentDistance > radius || !isRayHitted ? target : me);
+        TurnTowards(target - me, rotSpeed * dt);
+    }
+
+    private void WalkAnimation(float dt)
+    {
+        if (agent == null || !agent.IsActiveAndEnabled || anim == null) return;
+        var v = agent.Velocity;
+        var local = Transform.InverseTransformDirection(v);
+        var ln = local.LengthSquared() > 1e-12f ? Vector3.Normalize(local) : Vector3.Zero;
+        anim.SetFloat("x", Mathx.MoveTowards(anim.GetFloat("x"), ln.X, dt));
+        var worldLen = v.LengthSquared() > 1e-12f ? 1f : 0f;
+        anim.SetFloat("y", Mathx.MoveTowards(anim.GetFloat("y"), worldLen, dt));
+        anim.SetBool("Shoot", isShooting);
+    }
+
+    private void BeamStep(float dt)
+    {
+        if (line == null) return;
+        float alpha;
+        if (anim != null && anim.GetBool("ShootNow") && anim.IsActiveAndEnabled)
+        {
+            TurnTowards(lastPlayerPos - Transform.Position, 100f * dt);
+            if (headAurora != null) line.SetPosition(0, headAurora.Transform.Position);
+            shootSmooth = Mathx.Lerp(shootSmooth, 1000f, dt);
+            tempLastPos = Mathx.MoveTowards(tempLastPos, lastAttackPos, shootSmooth * dt);
+            if (flashBlue != null && flashBlue.Exists) flashBlue.Transform.Position = tempLastPos;
+            line.SetPosition(1, tempLastPos);
+            alpha = Engine.Random.Range(0.5f, 1f);
+        }
+        else alpha = Mathx.Lerp(col.A, 0f, 10f * dt);
+        col = col.WithAlpha(alpha);
+        line.SetColor(TintColor, col);
+    }
+
+    private void TurnTowards(Vector3 direction, float maxDegrees)
+    {
+        direction.Y = 0f;
+        if (direction.LengthSquared() < 1e-8f) return;
+        Transform.Rotation = Mathx.RotateTowards(Transform.Rotation, Mathx.LookRotation(direction), maxDegrees);
+    }
+
+    /// <summary>
+    /// The view test: <paramref name="target"/> within <paramref name="distance"/> and, on the ground plane,
+    /// inside the cone about <paramref name="dir"/> whose half-angle <paramref name="fov"/> goes into the cosine as radians.
+    /// </summary>
+    public bool lookingAngle(Vector3 target, Vector3 dir, float fov, float distance)
+    {
+        var me = Transform.Position;
+        if (Vector3.Distance(me, target) > distance) return false;
+        var v = new Vector3(target.X - me.X, 0f, target.Z - me.Z);
+        if (v.LengthSquared() > 0f) v = Vector3.Normalize(v);
+        return Vector3.Dot(v, dir) >= MathF.Cos(fov);
+    }
+
+    private static void StopEffect(ParticleEffect? effect)
+    {
+        if (effect != null && effect.Exists) effect.Stop();
+    }
+
+    private static void PlayEffect(ParticleEffect? effect)
+    {
+        if (effect != null && effect.Exists) effect.Play();
+    }
+
+    private void PlaceEffect(ObjectTemplate? template, Vector3 at)
+    {
+        if (template != null) Engine.Instantiate(template, at, Quaternion.Identity);
+    }
+
+    /// <summary>The beam attack: charge 0.65 s, fire 14 to 18 s, fade 1 s, vanish.</summary>
+    public IEnumerator<Wait> ReadyToAttack()
+    {
+        isShooting = true;
+        PlayEffect(headAurora);
+        if (headAurora != null) tempLastPos = headAurora.Transform.Position;
+        yield return Wait.Seconds(0.65f);
+
+        PlayEffect(flashBlue);
+        anim?.SetBool("ShootNow", true);
+        yield return Wait.Seconds(Engine.Random.Range(15, 20) - 1);
+
+        if (isDead) yield break;
+        anim?.SetBool("ShootNow", false);
+        StopEffect(headAurora);
+        StopEffect(flashBlue);
+        yield return Wait.Seconds(1f);
+
+        if (isDead) yield break;
+        DeadComponents();
+        shrink = true;
+        PlaceEffect(deadParticlesYellow, Transform.Position);
+    }
+
+    /// <summary>The grab: hold the hero until he taps free or pauses too long.</summary>
+    public IEnumerator<Wait> startFocus()
+    {
+        anim?.CrossFade("focus", 0.1f);
+        if (agent != null) agent.Enabled = false;
+        if (player != null)
+        {
+            var comments = player.focusComment;
+            if (player.vocal != null && comments.Length > 0)
+            {
+                player.vocal.Clip = comments[KALDOUtility.RandomInt(SettingsKeys.FocusComment, 0, comments.Length - 1)];
+                player.vocal.Play();
+            }
+            PlaceEffect(deadParticlesYellow, player.Transform.Position);
+        }
+        yield return Wait.Until(_holdEnded ??= () => tapSucess || tapFail);
+
+        isDead = true;
+        if (tapSucess) Engine.Log.Info("sucess");
+        else if (tapFail)
+        {
+            Engine.Log.Info("fail");
+            player?.WastedScreen(HoldLostReason);
+            yield return Wait.Seconds(1.5f);
+            yield return Wait.Until(_playerAlive ??= () => player == null || !player.isDead);
+        }
+        else yield break;
+
+        anim?.CrossFade("focusDeath", 0.1f);
+        if (player != null) player.isFocusing = false;
+        yield return Wait.Seconds(1.5f);
+
+        DeadComponents();
+        shrink = true;
+        PlaceEffect(deadParticlesYellow, Transform.Position);
+    }
+}
