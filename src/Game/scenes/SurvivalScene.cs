@@ -27,7 +27,8 @@ public static class SurvivalScene
         var hero = HeroRig.Build(engine, shapes, sounds, area.PlayerStart);
         yield return 0.85f;
 
-        CameraRig.Build(engine, hero.Player);
+        var rig = CameraRig.Build(engine, hero.Player);
+        HeroFade.AddTo(hero.Root, rig.Camera.Transform);
         Hud.Build(engine, hero.Player, area);
 
         // Spent cases bounce off the ground and scenery, not off the hero or each other.
