@@ -24,6 +24,7 @@ public sealed class HostOptions
           --size WxH            window size (default 1280x720); the window can be resized
           --fullscreen          start in full screen (Alt+Enter toggles)
           --render-scale F      draw the 3D picture at this fraction of the window (0.1 to 1)
+          --msaa                smooth edges with 4x multisampling (costs frame time on slow machines)
           --fps N               frame-rate cap in a window (default 60; 0 = none; off with --frames or --stats)
           --mobile              behave as on a phone: touch layout, rewarded videos
           --seed N              fix the random seed
@@ -44,6 +45,7 @@ public sealed class HostOptions
     public int Height { get; private set; } = 720;
     public bool Fullscreen { get; private set; }
     public float RenderScale { get; private set; } = 1f;
+    public bool Msaa { get; private set; }
     public int? Fps { get; private set; }
     public bool Mobile { get; private set; }
     public int? Seed { get; private set; }
@@ -77,6 +79,7 @@ public sealed class HostOptions
                 case "--size": (o.Width, o.Height) = Size(Value()); break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--render-scale": o.RenderScale = Scale(Value()); break;
+                case "--msaa": o.Msaa = true; break;
                 case "--fps": o.Fps = NonNegativeInt(arg, Value()); break;
                 case "--mobile": o.Mobile = true; break;
                 case "--seed": o.Seed = AnyInt(arg, Value()); break;
