@@ -23,7 +23,11 @@ internal sealed partial class DrawStats
     public const int PassCount = 5;
 
     private readonly double[] _passMs = new double[PassCount];
+    private readonly int[] _passCalls = new int[PassCount];
+    private readonly long[] _passTriangles = new long[PassCount];
     private long _passStart;
+    private int _callsMark;
+    private long _trianglesMark;
 
     public int DrawCalls;
     public long Triangles;
@@ -49,6 +53,8 @@ internal sealed partial class DrawStats
     /// <summary>Marks the start of the next timed pass (the end of a pass also starts the next).</summary>
     public void BeginPass()
     {
+        _callsMark = DrawCalls;
+        _trianglesMark = Triangles;
         if (!TimePasses) return;
         Finish();
         _passStart = Stopwatch.GetTimestamp();
@@ -56,6 +62,10 @@ internal sealed partial class DrawStats
 
     public void EndPass(RenderPass pass)
     {
+        _passCalls[(int)pass] = DrawCalls - _callsMark;
+        _passTriangles[(int)pass] = Triangles - _trianglesMark;
+        _callsMark = DrawCalls;
+        _trianglesMark = Triangles;
         if (!TimePasses) return;
         Finish();
         var now = Stopwatch.GetTimestamp();
@@ -66,7 +76,13 @@ internal sealed partial class DrawStats
     /// <summary>Mean milliseconds per timed frame of <paramref name="pass"/>.</summary>
     public double PassMs(RenderPass pass) => TimedFrames == 0 ? 0 : _passMs[(int)pass] / TimedFrames;
 
-    /// <summary>One line with each pass's mean time and share of the timed total.</summary>
+    /// <summary>Draw calls of <paramref name="pass"/> in the last frame that drew it.</summary>
+    public int PassDrawCalls(RenderPass pass) => _passCalls[(int)pass];
+
+    /// <summary>Triangles of <paramref name="pass"/> in the last frame that drew it.</summary>
+    public long PassTriangles(RenderPass pass) => _passTriangles[(int)pass];
+
+    /// <summary>One line with each pass's mean time, share of the timed total, and last draw calls and triangles.</summary>
     public string PassSummary()
     {
         var total = 0.0;
@@ -75,7 +91,8 @@ internal sealed partial class DrawStats
         for (var i = 0; i < PassCount; i++)
         {
             var ms = PassMs((RenderPass)i);
-            parts[i] = $"{((RenderPass)i).ToString().ToLowerInvariant()} {ms:0.00} ms ({(total > 0 ? ms / total * 100 : 0):0}%)";
+            parts[i] = $"{((RenderPass)i).ToString().ToLowerInvariant()} {ms:0.00} ms ({(total > 0 ? ms / total * 100 : 0):0}%, "
+                + $"{_passCalls[i]} calls, {_passTriangles[i]} triangles)";
         }
         return $"Render passes over {TimedFrames} frames: {string.Join(", ", parts)}.";
     }
