@@ -224,31 +224,41 @@ internal sealed class SceneRenderer : IDisposable
 
     private void SetUpLight(Engine.Camera cam)
     {
-        var f = Vector3.Normalize(_lighting.SunDirection.LengthSquared() > 1e-8f ? _lighting.SunDirection : -Vector3.UnitY);
-        var up = MathF.Abs(f.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var r = Vector3.Normalize(Vector3.Cross(up, f));
-        var u = Vector3.Cross(f, r);
         var camT = cam.Transform;
         var flatForward = camT.Forward with { Y = 0f };
         if (flatForward.LengthSquared() < 1e-6f) flatForward = Vector3.UnitZ;
         var focus = camT.Position + Vector3.Normalize(flatForward) * (_shadowHalfSize * 0.6f);
-        // Snap the focus to whole shadow-map texels so shadow edges do not crawl as the camera moves.
-        var texel = 2f * _shadowHalfSize / _shadowMapSize;
-        var fx = MathF.Round(Vector3.Dot(focus, r) / texel) * texel;
-        var fy = MathF.Round(Vector3.Dot(focus, u) / texel) * texel;
-        var fz = Vector3.Dot(focus, f);
+        _lightViewNumerics = LightView(_lighting.SunDirection, focus, _shadowHalfSize, _shadowMapSize);
         var depth = _shadowHalfSize * 3f;
-        var eye = r * fx + u * fy + f * (fz - depth);
-        _lightViewNumerics = new Matrix4x4(
-            r.X, u.X, f.X, 0f,
-            r.Y, u.Y, f.Y, 0f,
-            r.Z, u.Z, f.Z, 0f,
-            -Vector3.Dot(eye, r), -Vector3.Dot(eye, u), -Vector3.Dot(eye, f), 1f);
         var viewRl = DeviceView(_lightViewNumerics);
         var projRl = Raymath.MatrixOrtho(-_shadowHalfSize, _shadowHalfSize, -_shadowHalfSize, _shadowHalfSize, 0.1, depth * 2f);
         _lightView = viewRl;
         _lightProjection = projRl;
         _lightViewProjection = Raymath.MatrixMultiply(viewRl, projRl);
+    }
+
+    /// <summary>
+    /// World-to-light view of the sun's square shadow area (half side <paramref name="halfSize"/>) around
+    /// <paramref name="focus"/>, looking along the sunlight from 3 × half side behind it. The focus is moved
+    /// to whole texels of a map of <paramref name="mapSize"/>² across the light, so that as the camera moves
+    /// the texels stay put on the world and shadow edges do not crawl.
+    /// </summary>
+    internal static Matrix4x4 LightView(Vector3 sunDirection, Vector3 focus, float halfSize, int mapSize)
+    {
+        var f = Vector3.Normalize(sunDirection.LengthSquared() > 1e-8f ? sunDirection : -Vector3.UnitY);
+        var up = MathF.Abs(f.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var r = Vector3.Normalize(Vector3.Cross(up, f));
+        var u = Vector3.Cross(f, r);
+        var texel = 2f * halfSize / mapSize;
+        var fx = MathF.Round(Vector3.Dot(focus, r) / texel) * texel;
+        var fy = MathF.Round(Vector3.Dot(focus, u) / texel) * texel;
+        var fz = Vector3.Dot(focus, f);
+        var eye = r * fx + u * fy + f * (fz - halfSize * 3f);
+        return new Matrix4x4(
+            r.X, u.X, f.X, 0f,
+            r.Y, u.Y, f.Y, 0f,
+            r.Z, u.Z, f.Z, 0f,
+            -Vector3.Dot(eye, r), -Vector3.Dot(eye, u), -Vector3.Dot(eye, f), 1f);
     }
 
     private Matrix4x4 _lightView;
