@@ -123,8 +123,9 @@ public static class GameHost
 
     private static (int DrawCalls, long Triangles) RunWindow(GameEngine engine, HostOptions options, Action? bot, FrameStats? stats, StopRequest stop)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RaylibLog.RouteTo(engine.Log);
+        // Multisampling the window costs several milliseconds a frame on software GL, so it is asked for.
+        Raylib.SetConfigFlags(options.Msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Corvane");
         Raylib.SetExitKey(KeyboardKey.Null);
         var measuring = options.Frames.HasValue || options.Stats;
@@ -134,6 +135,7 @@ public static class GameHost
         window.HandleKeys(engine.Platform);
 
         var renderer = new Renderer(engine);
+        renderer.Stats.TimePasses = Environment.GetEnvironmentVariable("CORVANE_TIME_PASSES") == "1";
         var input = new DesktopInput(engine, options.Mobile);
         input.Install();
         var audio = DeviceAudio.Open(engine);
@@ -167,8 +169,11 @@ public static class GameHost
                 Raylib.EndDrawing();
 
                 stats?.Add((clock.Elapsed.TotalSeconds - start) * 1000.0, GC.GetAllocatedBytesForCurrentThread() - before, start);
+                if (frame == 1)
+                    engine.Log.Info($"First frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start.");
                 if (lastFrame) break;
             }
+            if (renderer.Stats.TimePasses) engine.Log.Info(renderer.Stats.PassSummary());
             return (renderer.Stats.DrawCalls, renderer.Stats.Triangles);
         }
         finally

@@ -30,6 +30,7 @@ public sealed class HostOptions
     public int Height { get; private set; } = 720;
     public bool Fullscreen { get; private set; }
     public float RenderScale { get; private set; } = 1f;
+    public bool Msaa { get; private set; }
     public int? Fps { get; private set; }
     public bool Mobile { get; private set; }
     public int? Seed { get; private set; }
@@ -56,6 +57,7 @@ public sealed class HostOptions
         .Value("--size", "WxH", "window size (default 1280x720); the window can be resized", Size, (o, v) => (o.Width, o.Height) = v)
         .Flag("--fullscreen", "start in full screen (Alt+Enter toggles)", o => o.Fullscreen = true)
         .Value("--render-scale", "F", "draw the 3D picture at this fraction of the window (0.1 to 1)", Scale, (o, v) => o.RenderScale = v)
+        .Flag("--msaa", "smooth edges with 4x multisampling (costs frame time on slow machines)", o => o.Msaa = true)
         .Value("--fps", "N", "frame-rate cap in a window (default 60; 0 = none; off with --frames or --stats)", NonNegativeInt, (o, v) => o.Fps = v)
         .Flag("--mobile", "behave as on a phone: touch layout, rewarded videos", o => o.Mobile = true)
         .Value("--seed", "N", "fix the random seed", AnyInt, (o, v) => o.Seed = v)

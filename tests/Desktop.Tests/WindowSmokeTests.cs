@@ -32,6 +32,9 @@ public class WindowSmokeTests(ITestOutputHelper output)
         {
             Assert.Equal(0, code);
             Assert.Contains("\"draw_calls\":", stdout);
+            // The window and sound libraries talk to the log file; the console keeps the game's own lines.
+            Assert.DoesNotContain("ALSA lib", stderr);
+            Assert.DoesNotContain("WARNING:", stdout);
             var (w, h, ch, px) = PngPixels.Read(shot);
             Assert.Equal((1280, 720), (w, h));
             // Variance of brightness over a grid of samples: a blank or single-colour frame has none.

@@ -35,7 +35,9 @@ public sealed class DeviceAudio : IDisposable
         string? why = null;
         try
         {
-            Raylib.InitAudioDevice();
+            // Without a sound card the sound library prints its own errors; they belong in the log file.
+            var printed = StandardErrorCapture.Run(Raylib.InitAudioDevice);
+            foreach (var line in printed) engine.Log.Detail(line);
             ready = Raylib.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)

@@ -13,28 +13,19 @@ internal sealed class EffectRenderer
     private SceneLighting? _lighting;
     private Vector3 _eye;
 
-    public void Collect(GameEngine engine, Engine.Camera cam, SceneLighting lighting)
+    public void Collect(GameEngine engine, SceneLighting lighting)
     {
         _particles.Clear();
         _lines.Clear();
         _trails.Clear();
         _lighting = lighting;
-        var objects = engine.Objects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (!o.Exists || !o.ActiveInHierarchy) continue;
-            var comps = o.Components;
-            for (var j = 0; j < comps.Count; j++)
-            {
-                switch (comps[j])
-                {
-                    case ParticleEffect p when p.Enabled && p.ParticleCount > 0: _particles.Add(p); break;
-                    case LineRenderer l when l.Enabled && l.PositionCount >= 2 && l.Color.A > 0f: _lines.Add(l); break;
-                    case TrailEffect t when t.Enabled && t.IsDrawn && t.Opacity > 0f: _trails.Add(t); break;
-                }
-            }
-        }
+        var drawn = engine.Rendering;
+        foreach (var p in drawn.Particles.Items)
+            if (p.ParticleCount > 0) _particles.Add(p);
+        foreach (var l in drawn.Lines.Items)
+            if (l.PositionCount >= 2 && l.Color.A > 0f) _lines.Add(l);
+        foreach (var t in drawn.Trails.Items)
+            if (t.IsDrawn && t.Opacity > 0f) _trails.Add(t);
     }
 
     public void Draw(Engine.Camera cam, DrawStats stats)

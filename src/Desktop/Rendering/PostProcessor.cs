@@ -92,8 +92,9 @@ internal sealed class PostProcessor : IDisposable
         Raylib.SetShaderValue(_composite, _locUseBloom, fx.Bloom ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_composite, _locBloomIntensity, fx.BloomIntensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_composite, _locUseLut, fx.Lut != null ? 1f : 0f, ShaderUniformDataType.Float);
-        // The game sets 10 to 30; 30 moves red and blue about 2 px apart at the edge of a 720-line picture.
-        Raylib.SetShaderValue(_composite, _locAberration, fx.ChromaticAberration * 0.00018f, ShaderUniformDataType.Float);
+        // The game sets 10 to 30; 30 moves red and blue under a pixel apart at the edge of a 720-line picture,
+        // a hint of lens at the corners rather than a fringe on every edge.
+        Raylib.SetShaderValue(_composite, _locAberration, fx.ChromaticAberration * 0.00006f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_composite, _locGrayscale, fx.Grayscale, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_composite, _locBrightness, fx.Brightness, ShaderUniformDataType.Float);
         Raylib.SetShaderValueTexture(_composite, _locBloomTex, fx.Bloom ? _bloomB.Texture : _scene.Texture);

@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Corvane.Desktop.Rendering;
 
 /// <summary>
-/// Draws one frame of an engine into the window: the main camera's scene (directly, or off-screen at
-/// the render resolution when post effects or a lower resolution ask for it), then the UI on top.
+/// Draws one frame of an engine into the window: the main camera's scene (straight into the window, or
+/// off-screen at the render resolution only when a post effect or a lower resolution asks for it), then
+/// the UI on top.
 /// </summary>
 internal sealed class Renderer : IDisposable
 {
@@ -30,6 +31,7 @@ internal sealed class Renderer : IDisposable
     public void DrawFrame(GameEngine engine, int width, int height)
     {
         Stats.Reset();
+        Stats.BeginPass();
         var quality = RenderQuality.Of(engine);
         var cam = Engine.Camera.Main(engine);
         if (cam == null)
@@ -49,6 +51,7 @@ internal sealed class Renderer : IDisposable
                 _post.EndScene();
                 Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 _post.Present(fx, width, height);
+                Stats.EndPass(RenderPass.Post);
             }
             else
             {
@@ -59,6 +62,7 @@ internal sealed class Renderer : IDisposable
         var layout = engine.Ui.Layout;
         if (layout.ScreenWidth != width || layout.ScreenHeight != height) engine.Ui.BuildLayout();
         _ui.Draw(layout, quality.TextureDivisor);
+        Stats.EndPass(RenderPass.Ui);
     }
 
     public void Dispose()

@@ -14,11 +14,11 @@ namespace Corvane.Desktop.Rendering;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    private const int ShadowMapSize = 2048;
     private const int CullFront = 0;
     private const int CullBack = 1;
 
-    private readonly record struct BatchKey(EngineMesh Mesh, bool Unlit, bool Transparent);
+    /// <summary>Faded batches are solid meshes drawn with a dithered pattern of holes (the alpha row is the opacity).</summary>
+    private readonly record struct BatchKey(EngineMesh Mesh, bool Unlit, bool Transparent, bool Faded);
 
     private sealed class Batch(BatchKey key)
     {
@@ -44,10 +44,11 @@ internal sealed class SceneRenderer : IDisposable
     private uint _shadowFbo;
     private Texture2D _shadowTexture;
     private bool _shadowReady;
+    private int _shadowMapSize;
     private long _frame;
 
     private int _locSunDir, _locSunColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange,
-        _locViewPos, _locShadowsOn, _locUnlit, _locTexel, _locLightVP;
+        _locViewPos, _locShadowsOn, _locUnlit, _locFaded, _locTexel, _locLightVP;
 
     public SceneRenderer(DrawStats stats)
     {
@@ -69,6 +70,7 @@ internal sealed class SceneRenderer : IDisposable
         _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
         _locShadowsOn = Raylib.GetShaderLocation(_lit, "shadowsOn");
         _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
+        _locFaded = Raylib.GetShaderLocation(_lit, "faded");
         _locTexel = Raylib.GetShaderLocation(_lit, "texel");
         _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
 
@@ -76,18 +78,21 @@ internal sealed class SceneRenderer : IDisposable
         _litMaterial.Shader = _lit;
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
-        CreateShadowMap();
     }
 
-    private void CreateShadowMap()
+    /// <summary>Makes the shadow map at <paramref name="size"/>² texels, replacing one of another size.</summary>
+    private void EnsureShadowMap(int size)
     {
+        if (size == _shadowMapSize) return;
+        ReleaseShadowMap();
+        _shadowMapSize = size;
         _shadowFbo = Rlgl.LoadFramebuffer();
         if (_shadowFbo == 0) return;
-        var tex = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        var tex = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(_shadowFbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         _shadowReady = Rlgl.FramebufferComplete(_shadowFbo);
         Rlgl.DisableFramebuffer();
-        _shadowTexture = new Texture2D { Id = tex, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+        _shadowTexture = new Texture2D { Id = tex, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
         unsafe
         {
             _litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadowTexture;
@@ -102,14 +107,26 @@ internal sealed class SceneRenderer : IDisposable
         return GpuMeshCache.ToDevice(lighting.SkyColor);
     }
 
+    private void ReleaseShadowMap()
+    {
+        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+        if (_shadowTexture.Id != 0) Rlgl.UnloadTexture(_shadowTexture.Id);
+        _shadowFbo = 0;
+        _shadowTexture = default;
+        _shadowReady = false;
+    }
+
     /// <summary>Renders the shadow map; call before the target of the main pass is bound.</summary>
     public void Prepare(GameEngine engine, Engine.Camera cam, float aspect)
     {
         _frame++;
         _meshes.BeginFrame();
         _lighting = SceneLighting.Find(engine) ?? _defaultLighting;
+        if (_lighting.Shadows) EnsureShadowMap(RenderQuality.Of(engine).ShadowMapSize);
         Collect(engine, cam, aspect);
+        _stats.BeginPass();
         if (_lighting.Shadows && _shadowReady) DrawShadowMap();
+        _stats.EndPass(RenderPass.Shadow);
     }
 
     private SceneLighting _lighting = new();
@@ -138,45 +155,41 @@ internal sealed class SceneRenderer : IDisposable
         _shadowHalfSize = MathF.Max(5f, _lighting.ShadowDistance);
         if (shadows) SetUpLight(cam);
 
-        var objects = engine.Objects;
-        for (var i = 0; i < objects.Count; i++)
+        var renderers = engine.Rendering.Meshes.Items;
+        for (var i = 0; i < renderers.Length; i++)
         {
-            var o = objects[i];
-            if (!o.Exists || !o.ActiveInHierarchy) continue;
-            var comps = o.Components;
-            for (var j = 0; j < comps.Count; j++)
-            {
-                if (comps[j] is not MeshRenderer r || !r.Enabled || !r.Visible || r.Mesh == null || r.Color.A <= 0f) continue;
-                var mesh = r.Mesh;
-                if (mesh.TriangleCount == 0) continue;
-                var world = o.Transform.LocalToWorld;
-                var center = Vector3.Transform(mesh.BoundsCenter, world);
-                var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-                    MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
-                var radius = mesh.BoundsRadius * scale;
-                var v = Vector3.Transform(center, view);
-                bool visible;
-                if (cam.Orthographic)
-                    visible = v.Z > cam.Near - radius && v.Z < cam.Far + radius && MathF.Abs(v.X) <= orthoW + radius && MathF.Abs(v.Y) <= orthoH + radius;
-                else
-                    visible = v.Z > cam.Near - radius && v.Z < cam.Far + radius
-                        && MathF.Abs(v.X) - v.Z * tanX <= radius * secX && MathF.Abs(v.Y) - v.Z * tanY <= radius * secY;
-                var transparent = r.Color.A < 0.999f;
-                var casts = shadows && r.CastShadows && !transparent && !r.Unlit && InShadowArea(center, radius);
-                if (!visible && !casts) continue;
+            var r = renderers[i];
+            if (!r.Visible || r.Mesh == null || r.Color.A <= 0f || r.Opacity <= 0f) continue;
+            var mesh = r.Mesh;
+            if (mesh.TriangleCount == 0) continue;
+            var world = r.Transform.LocalToWorld;
+            var center = Vector3.Transform(mesh.BoundsCenter, world);
+            var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+            var radius = mesh.BoundsRadius * scale;
+            var v = Vector3.Transform(center, view);
+            bool visible;
+            if (cam.Orthographic)
+                visible = v.Z > cam.Near - radius && v.Z < cam.Far + radius && MathF.Abs(v.X) <= orthoW + radius && MathF.Abs(v.Y) <= orthoH + radius;
+            else
+                visible = v.Z > cam.Near - radius && v.Z < cam.Far + radius
+                    && MathF.Abs(v.X) - v.Z * tanX <= radius * secX && MathF.Abs(v.Y) - v.Z * tanY <= radius * secY;
+            var transparent = r.Color.A < 0.999f;
+            var faded = !transparent && r.Opacity < 0.999f;
+            var casts = shadows && r.CastShadows && !transparent && !r.Unlit && InShadowArea(center, radius);
+            if (!visible && !casts) continue;
 
-                var batch = BatchFor(new BatchKey(mesh, r.Unlit, transparent));
-                var m = Matrix4x4.Transpose(world);
-                // The bottom row carries the colour (see the lit shader).
-                m.M41 = r.Color.R;
-                m.M42 = r.Color.G;
-                m.M43 = r.Color.B;
-                m.M44 = r.Color.A;
-                if (visible) Append(ref batch.Instances, ref batch.Count, m);
-                if (casts) Append(ref batch.Casters, ref batch.CasterCount, m);
-            }
+            var batch = BatchFor(new BatchKey(mesh, r.Unlit, transparent, faded));
+            var m = Matrix4x4.Transpose(world);
+            // The bottom row carries the colour (see the lit shader); a faded solid carries its opacity as alpha.
+            m.M41 = r.Color.R;
+            m.M42 = r.Color.G;
+            m.M43 = r.Color.B;
+            m.M44 = transparent ? r.Color.A * r.Opacity : faded ? r.Opacity : 1f;
+            if (visible) Append(ref batch.Instances, ref batch.Count, m);
+            if (casts) Append(ref batch.Casters, ref batch.CasterCount, m);
         }
-        _effects.Collect(engine, cam, _lighting);
+        _effects.Collect(engine, _lighting);
         ReleaseOldBatches();
     }
 
@@ -211,31 +224,41 @@ internal sealed class SceneRenderer : IDisposable
 
     private void SetUpLight(Engine.Camera cam)
     {
-        var f = Vector3.Normalize(_lighting.SunDirection.LengthSquared() > 1e-8f ? _lighting.SunDirection : -Vector3.UnitY);
-        var up = MathF.Abs(f.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var r = Vector3.Normalize(Vector3.Cross(up, f));
-        var u = Vector3.Cross(f, r);
         var camT = cam.Transform;
         var flatForward = camT.Forward with { Y = 0f };
         if (flatForward.LengthSquared() < 1e-6f) flatForward = Vector3.UnitZ;
         var focus = camT.Position + Vector3.Normalize(flatForward) * (_shadowHalfSize * 0.6f);
-        // Snap the focus to whole shadow-map texels so shadow edges do not crawl as the camera moves.
-        var texel = 2f * _shadowHalfSize / ShadowMapSize;
-        var fx = MathF.Round(Vector3.Dot(focus, r) / texel) * texel;
-        var fy = MathF.Round(Vector3.Dot(focus, u) / texel) * texel;
-        var fz = Vector3.Dot(focus, f);
+        _lightViewNumerics = LightView(_lighting.SunDirection, focus, _shadowHalfSize, _shadowMapSize);
         var depth = _shadowHalfSize * 3f;
-        var eye = r * fx + u * fy + f * (fz - depth);
-        _lightViewNumerics = new Matrix4x4(
-            r.X, u.X, f.X, 0f,
-            r.Y, u.Y, f.Y, 0f,
-            r.Z, u.Z, f.Z, 0f,
-            -Vector3.Dot(eye, r), -Vector3.Dot(eye, u), -Vector3.Dot(eye, f), 1f);
         var viewRl = DeviceView(_lightViewNumerics);
         var projRl = Raymath.MatrixOrtho(-_shadowHalfSize, _shadowHalfSize, -_shadowHalfSize, _shadowHalfSize, 0.1, depth * 2f);
         _lightView = viewRl;
         _lightProjection = projRl;
         _lightViewProjection = Raymath.MatrixMultiply(viewRl, projRl);
+    }
+
+    /// <summary>
+    /// World-to-light view of the sun's square shadow area (half side <paramref name="halfSize"/>) around
+    /// <paramref name="focus"/>, looking along the sunlight from 3 × half side behind it. The focus is moved
+    /// to whole texels of a map of <paramref name="mapSize"/>² across the light, so that as the camera moves
+    /// the texels stay put on the world and shadow edges do not crawl.
+    /// </summary>
+    internal static Matrix4x4 LightView(Vector3 sunDirection, Vector3 focus, float halfSize, int mapSize)
+    {
+        var f = Vector3.Normalize(sunDirection.LengthSquared() > 1e-8f ? sunDirection : -Vector3.UnitY);
+        var up = MathF.Abs(f.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var r = Vector3.Normalize(Vector3.Cross(up, f));
+        var u = Vector3.Cross(f, r);
+        var texel = 2f * halfSize / mapSize;
+        var fx = MathF.Round(Vector3.Dot(focus, r) / texel) * texel;
+        var fy = MathF.Round(Vector3.Dot(focus, u) / texel) * texel;
+        var fz = Vector3.Dot(focus, f);
+        var eye = r * fx + u * fy + f * (fz - halfSize * 3f);
+        return new Matrix4x4(
+            r.X, u.X, f.X, 0f,
+            r.Y, u.Y, f.Y, 0f,
+            r.Z, u.Z, f.Z, 0f,
+            -Vector3.Dot(eye, r), -Vector3.Dot(eye, u), -Vector3.Dot(eye, f), 1f);
     }
 
     private Matrix4x4 _lightView;
@@ -258,7 +281,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.Viewport(0, 0, _shadowMapSize, _shadowMapSize);
         Rlgl.ClearScreenBuffers();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -293,13 +316,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, width, height);
         var sky = GpuMeshCache.ToDevice(_lighting.SkyColor);
         var horizon = GpuMeshCache.ToDevice(_lighting.Fog ? _lighting.FogColor : _lighting.SkyColor);
-        if (cam.ClearColor.A > 0f) Raylib.ClearBackground(GpuMeshCache.ToDevice(cam.ClearColor));
-        else
-        {
-            Raylib.ClearBackground(sky);
-            Raylib.DrawRectangleGradientV(0, 0, width, height, sky, horizon);
-            _stats.Add(1, 2);
-        }
+        var skyGradient = cam.ClearColor.A <= 0f && (sky.R != horizon.R || sky.G != horizon.G || sky.B != horizon.B);
+        Raylib.ClearBackground(cam.ClearColor.A > 0f ? GpuMeshCache.ToDevice(cam.ClearColor) : sky);
 
         var aspect = height > 0 ? (float)width / height : 1f;
         var proj = cam.Orthographic
@@ -320,13 +338,49 @@ internal sealed class SceneRenderer : IDisposable
         DrawBatches(transparent: false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        if (skyGradient) DrawSky(cam, aspect, sky, horizon);
         DrawBatches(transparent: true);
         Rlgl.DisableBackfaceCulling();
+        Rlgl.DrawRenderBatchActive();
+        _stats.EndPass(RenderPass.Scene);
         _effects.Draw(cam, _stats);
+        Rlgl.DrawRenderBatchActive();
+        _stats.EndPass(RenderPass.Effects);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// The sky gradient (sky colour at the top of the view, the horizon colour at the bottom) as one quad
+    /// on the far plane, drawn after the solid meshes so that only the pixels they leave open are filled.
+    /// </summary>
+    private void DrawSky(Engine.Camera cam, float aspect, RlColor top, RlColor bottom)
+    {
+        if (!Matrix4x4.Invert(cam.ViewMatrix, out var viewToWorld)) return;
+        var depth = cam.Far * 0.999f;
+        var halfH = cam.Orthographic ? cam.OrthographicSize : depth * MathF.Tan(cam.FieldOfView * 0.5f * Mathx.Deg2Rad);
+        var halfW = halfH * aspect;
+        // A hair wider than the view so the edges of the quad never show as a seam.
+        halfH *= 1.01f;
+        halfW *= 1.01f;
+        var topLeft = Vector3.Transform(new Vector3(-halfW, halfH, depth), viewToWorld);
+        var topRight = Vector3.Transform(new Vector3(halfW, halfH, depth), viewToWorld);
+        var bottomLeft = Vector3.Transform(new Vector3(-halfW, -halfH, depth), viewToWorld);
+        var bottomRight = Vector3.Transform(new Vector3(halfW, -halfH, depth), viewToWorld);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(topLeft.X, topLeft.Y, topLeft.Z);
+        Rlgl.Vertex3f(topRight.X, topRight.Y, topRight.Z);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
+        Rlgl.Vertex3f(bottomRight.X, bottomRight.Y, bottomRight.Z);
+        Rlgl.Vertex3f(bottomLeft.X, bottomLeft.Y, bottomLeft.Z);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        _stats.Add(1, 2);
     }
 
     private void SetLightUniforms(Engine.Camera cam)
@@ -342,7 +396,7 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _locFogRange, fog, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_lit, _locViewPos, cam.Transform.Position, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locShadowsOn, l.Shadows && _shadowReady ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locTexel, 1f / Math.Max(1, _shadowMapSize), ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(_lit, _locLightVP, _lightViewProjection);
     }
 
@@ -353,6 +407,7 @@ internal sealed class SceneRenderer : IDisposable
             var b = _batches[i];
             if (b.Count == 0 || b.Key.Transparent != transparent) continue;
             Raylib.SetShaderValue(_lit, _locUnlit, b.Key.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_lit, _locFaded, b.Key.Faded ? 1f : 0f, ShaderUniformDataType.Float);
             Raylib.DrawMeshInstanced(_meshes.Get(b.Key.Mesh), _litMaterial, b.Instances, b.Count);
             _stats.Add(1, (long)b.Key.Mesh.TriangleCount * b.Count);
         }
@@ -361,8 +416,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
-        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
-        if (_shadowTexture.Id != 0) Rlgl.UnloadTexture(_shadowTexture.Id);
+        ReleaseShadowMap();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
     }

@@ -52,23 +52,48 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform float shadowsOn;
         uniform float unlit;
+        uniform float faded;
         uniform float texel;
         out vec4 finalColor;
 
+        // 4x4 ordered-dither thresholds: a faded solid keeps the pixels whose threshold is below its opacity.
+        const float dither[16] = float[16](
+            0.0625, 0.5625, 0.1875, 0.6875,
+            0.8125, 0.3125, 0.9375, 0.4375,
+            0.25, 0.75, 0.125, 0.625,
+            1.0, 0.5, 0.875, 0.375);
+
+        // Nine depth comparisons spread over a 4x4 block of texels and weighted by where the point falls
+        // inside its texel: the filtered edge slides smoothly instead of stepping texel by texel.
         float sunVisibility(float ndl)
         {
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = mix(0.0035, 0.0009, ndl);
+            float depth = p.z - mix(0.0035, 0.0009, ndl);
+            vec2 st = p.xy / texel - 0.5;
+            vec2 cell = floor(st);
+            vec2 f = st - cell;
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * texel).r) ? 0.0 : 1.0;
+            for (int y = 0; y < 4; y++)
+            {
+                float wy = y == 0 ? 1.0 - f.y : (y == 3 ? f.y : 1.0);
+                for (int x = 0; x < 4; x++)
+                {
+                    float wx = x == 0 ? 1.0 - f.x : (x == 3 ? f.x : 1.0);
+                    vec2 uv = (cell + vec2(float(x) - 0.5, float(y) - 0.5)) * texel;
+                    lit += (depth > texture(shadowMap, uv).r ? 0.0 : 1.0) * wx * wy;
+                }
+            }
             return lit / 9.0;
         }
 
         void main()
         {
+            if (faded > 0.5)
+            {
+                ivec2 px = ivec2(gl_FragCoord.xy) & 3;
+                if (fragColor.a < dither[px.y * 4 + px.x]) discard;
+            }
             vec3 base = fragColor.rgb;
             vec3 color = base;
             if (unlit < 0.5)
@@ -81,7 +106,7 @@ internal static class Shaders
             }
             float dist = length(fragPos - viewPos);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog)), fragColor.a);
+            finalColor = vec4(mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog)), faded > 0.5 ? 1.0 : fragColor.a);
         }
         """;
 

@@ -32,18 +32,21 @@ public sealed class EngineLog : IDisposable
 
     public void Info(string line) => Write("info", line);
 
+    /// <summary>A line for the log file only (kept in <see cref="Recent"/>, never on the console): chatter of the libraries below the game.</summary>
+    public void Detail(string line) => Write("detail", line, console: false);
+
     public void Warn(string line) => Write("warn", line);
 
     public void Error(string line) => Write("error", line);
 
-    private void Write(string level, string line)
+    private void Write(string level, string line, bool console = true)
     {
         var text = $"[{level}] {line}";
         lock (_gate)
         {
             _recent.Add(text);
             if (_recent.Count > 200) _recent.RemoveAt(0);
-            if (ToConsole) Console.Error.WriteLine(text);
+            if (ToConsole && console) Console.Error.WriteLine(text);
             _file?.WriteLine($"{DateTime.UtcNow:O} {text}");
         }
     }

@@ -74,6 +74,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>How finely the picture is drawn (render resolution, texture quality).</summary>
     public RenderQuality Quality { get; } = new();
 
+    /// <summary>What is drawn: the renderers, effects and lights that are enabled on active objects.</summary>
+    public RenderRegistry Rendering { get; } = new();
+
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>Exceptions caught in hooks since the engine started.</summary>

@@ -75,4 +75,13 @@ public sealed class LineRenderer : Component
 
     /// <summary>Point <paramref name="index"/> in world space.</summary>
     public Vector3 WorldPoint(int index) => UseWorldSpace ? _points[index] : Transform.TransformPoint(_points[index]);
+
+    /// <summary>Joins the engine's drawn set.</summary>
+    protected internal override void OnEnabled() => Engine.Rendering.Lines.Add(this);
+
+    /// <summary>Leaves the engine's drawn set.</summary>
+    protected internal override void OnDisabled() => Engine.Rendering.Lines.Remove(this);
+
+    /// <summary>Leaves the engine's drawn set.</summary>
+    protected internal override void Destroyed() => Engine.Rendering.Lines.Remove(this);
 }

@@ -3,6 +3,8 @@ namespace Corvane.Engine;
 /// <summary>Shows a <see cref="Mesh"/> at its object's transform in a colour (the material colour), lit by the scene's sun.</summary>
 public sealed class MeshRenderer : Component
 {
+    private float _opacity = 1f;
+
     public Mesh? Mesh { get; set; }
 
     /// <summary>Material colour, multiplied with the mesh's vertex colours; alpha below 1 draws see-through.</summary>
@@ -12,6 +14,16 @@ public sealed class MeshRenderer : Component
     public bool Visible { get; set; } = true;
 
     public bool CastShadows { get; set; } = true;
+
+    /// <summary>
+    /// How much of the renderer shows, kept in [0, 1]: below 1 a solid object is drawn with a fine pattern
+    /// of holes (a see-through colour is made fainter), so that it fades without being sorted; 0 hides it.
+    /// </summary>
+    public float Opacity
+    {
+        get => _opacity;
+        set => _opacity = float.IsNaN(value) ? 1f : Mathx.Clamp01(value);
+    }
 
     /// <summary>Drawn at full colour, ignoring light and shadow (glows, beams, sky props).</summary>
     public bool Unlit { get; set; }
@@ -24,4 +36,13 @@ public sealed class MeshRenderer : Component
         r.Color = color;
         return r;
     }
+
+    /// <summary>Joins the engine's drawn set.</summary>
+    protected internal override void OnEnabled() => Engine.Rendering.Meshes.Add(this);
+
+    /// <summary>Leaves the engine's drawn set.</summary>
+    protected internal override void OnDisabled() => Engine.Rendering.Meshes.Remove(this);
+
+    /// <summary>Leaves the engine's drawn set.</summary>
+    protected internal override void Destroyed() => Engine.Rendering.Meshes.Remove(this);
 }

@@ -120,6 +120,7 @@ public sealed class ParticleEffect : Component
 
     protected internal override void OnEnabled()
     {
+        Engine.Rendering.Particles.Add(this);
         if (PlayOnEnable)
         {
             // Emission waits for the first simulated frame so the burst leaves from the placed object.
@@ -133,9 +134,13 @@ public sealed class ParticleEffect : Component
 
     protected internal override void OnDisabled()
     {
+        Engine.Rendering.Particles.Remove(this);
         Stop();
         Clear();
     }
+
+    /// <summary>Leaves the engine's drawn set.</summary>
+    protected internal override void Destroyed() => Engine.Rendering.Particles.Remove(this);
 
     protected internal override void LateUpdate()
     {

@@ -20,7 +20,7 @@ public sealed class ColorGradingEffect : Component
 /// <summary>Lens imperfections: chromatic aberration, a colour fringe that grows towards the edges of the picture.</summary>
 public sealed class LensEffect : Component
 {
-    /// <summary>Fringe amount; 10 to 30 gives a subtle, visible fringe (30 ≈ 2 px at the edge of a 720-line picture).</summary>
+    /// <summary>Fringe amount; 10 to 30 gives a faint fringe towards the corners (30 ≈ 0.7 px at the edge of a 720-line picture).</summary>
     public float ChromaticAberration { get; set; }
 }
 

@@ -7,6 +7,7 @@ namespace Corvane.Engine;
 public sealed class RenderQuality
 {
     private float _renderScale = 1f;
+    private int _shadowMapSize = 1024;
 
     /// <summary>The render quality of <paramref name="engine"/>.</summary>
     public static RenderQuality Of(GameEngine engine) => engine.Quality;
@@ -16,6 +17,16 @@ public sealed class RenderQuality
     {
         get => _renderScale;
         set => _renderScale = float.IsNaN(value) ? 1f : Mathx.Clamp(value, 0.1f, 1f);
+    }
+
+    /// <summary>
+    /// Side of the sun's shadow map in texels, a power of two kept in [256, 4096] (default 1024: at the
+    /// default shadow distance one texel covers about 8 cm, which the soft shadow filter hides).
+    /// </summary>
+    public int ShadowMapSize
+    {
+        get => _shadowMapSize;
+        set => _shadowMapSize = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Clamp(value, 256, 4096));
     }
 
     /// <summary>Divisor of the resolution of pictures made at run time: 1 full, 2 half, 4 quarter, 8 eighth.</summary>

@@ -39,21 +39,23 @@ public sealed class SceneLighting : Component
     /// <summary>Distance from the camera where fog hides everything.</summary>
     public float FogEnd { get; set; } = 140f;
 
-    /// <summary>The first active lighting in the scene, or none.</summary>
+    /// <summary>The first active lighting in the scene (the first enabled of those still enabled), or none.</summary>
     public static SceneLighting? Find(GameEngine engine)
     {
-        var objects = engine.Objects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (!o.Exists || !o.ActiveInHierarchy || o.IsStaging) continue;
-            var l = o.GetComponent<SceneLighting>();
-            if (l != null && l.IsActiveAndEnabled) return l;
-        }
-        return null;
+        var lights = engine.Rendering.Lights.Items;
+        return lights.Length > 0 ? lights[0] : null;
     }
 
     /// <summary>Fog factor at a distance: 0 clear, 1 fully fogged.</summary>
     public float FogAmount(float distance) =>
         !Fog || FogEnd <= FogStart ? 0f : Mathx.Clamp01((distance - FogStart) / (FogEnd - FogStart));
+
+    /// <summary>Joins the engine's drawn set.</summary>
+    protected internal override void OnEnabled() => Engine.Rendering.Lights.Add(this);
+
+    /// <summary>Leaves the engine's drawn set.</summary>
+    protected internal override void OnDisabled() => Engine.Rendering.Lights.Remove(this);
+
+    /// <summary>Leaves the engine's drawn set.</summary>
+    protected internal override void Destroyed() => Engine.Rendering.Lights.Remove(this);
 }

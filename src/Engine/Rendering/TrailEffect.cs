@@ -62,4 +62,13 @@ public sealed class TrailEffect : Component
         var done = _drawn ? _age >= FadeTime : _age >= MaxWait;
         if (done && !Object.DestroyRequested) Engine.Destroy(Object);
     }
+
+    /// <summary>Joins the engine's drawn set.</summary>
+    protected internal override void OnEnabled() => Engine.Rendering.Trails.Add(this);
+
+    /// <summary>Leaves the engine's drawn set.</summary>
+    protected internal override void OnDisabled() => Engine.Rendering.Trails.Remove(this);
+
+    /// <summary>Leaves the engine's drawn set.</summary>
+    protected internal override void Destroyed() => Engine.Rendering.Trails.Remove(this);
 }

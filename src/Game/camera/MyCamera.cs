@@ -83,6 +83,7 @@ public sealed class MyCamera : Component
         if (bloom != null) bloom.Enabled = settings.GetInt(SettingsKeys.Bloom) == 1;
         var lut = GetComponentInChildren<ColorGradingEffect>(includeInactive: true);
         if (lut != null) lut.Enabled = settings.GetInt(SettingsKeys.Lut) == 1;
+        if (lensEffect != null) lensEffect.Enabled = settings.GetInt(SettingsKeys.Lens) == 1;
 
         yaw = currentTarget != null ? currentTarget.EulerAngles.Y : 0f;
         pitch = 0f;

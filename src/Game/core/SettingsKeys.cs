@@ -23,6 +23,9 @@ public static class SettingsKeys
     /// <summary>bool (int 1/0): colour grading (look-up table) on the play camera.</summary>
     public const string Lut = "lut";
 
+    /// <summary>bool (int 1/0): the lens colour fringe (chromatic aberration) on the play camera; off unless chosen.</summary>
+    public const string Lens = "lens";
+
     /// <summary>float: look sensitivity factor of the play camera.</summary>
     public const string Sensitivity = "sensitive";
 

@@ -35,7 +35,8 @@ public static class CameraYardScene
         yield return 0.6f;
 
         var hero = HeroRig.Build(engine, shapes, sounds, Vector3.Zero, 0f);
-        CameraRig.Build(engine, hero.Player);
+        var rig = CameraRig.Build(engine, hero.Player);
+        HeroFade.AddTo(hero.Root, rig.Camera.Transform);
         PauseMenu.Build(engine);
         yield return 1f;
     }

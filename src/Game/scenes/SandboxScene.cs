@@ -25,7 +25,10 @@ public static class SandboxScene
         cam.FieldOfView = 55f;
         camObj.AddComponent<BloomEffect>();
         camObj.AddComponent<ColorGradingEffect>();
-        camObj.AddComponent<LensEffect>().ChromaticAberration = 12f;
+        var lens = camObj.AddComponent<LensEffect>();
+        lens.ChromaticAberration = 12f;
+        // The fringe is a look of its own; the test ground shows the plain picture.
+        lens.Enabled = false;
 
         BuildGround(engine);
         BuildProps(engine);

@@ -30,7 +30,8 @@ public static class SurvivalScene
         var hero = HeroRig.Build(engine, shapes, sounds, area.PlayerStart);
         yield return 0.85f;
 
-        CameraRig.Build(engine, hero.Player);
+        var rig = CameraRig.Build(engine, hero.Player);
+        HeroFade.AddTo(hero.Root, rig.Camera.Transform);
         PauseMenu.Build(engine);
         var hud = Hud.Build(engine, hero.Player, area);
         BuildBattle(engine, shapes, area, hud);
