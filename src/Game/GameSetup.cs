@@ -13,6 +13,7 @@ public static class GameSetup
         GameInput.Apply(engine);
         engine.Scenes.Register("Sandbox", SandboxScene.Build);
         engine.Scenes.Register("Survival", SurvivalScene.Build);
+        engine.Scenes.Register("Tutorial", SurvivalScene.BuildTutorial);
         engine.Scenes.Register("CameraYard", CameraYardScene.Build);
     }
 

@@ -20,6 +20,9 @@ public sealed class Hud
     /// <summary>The running kill count, the count of the previous game and the best count (rich text; the spawner fills them).</summary>
     public UiText CurrentKills { get; private set; } = null!;
 
+    /// <summary>The object holding the three kill labels (the tutorial layout hides it).</summary>
+    public SceneObject Scores { get; private set; } = null!;
+
     public UiText LastKills { get; private set; } = null!;
 
     public UiText HighestKills { get; private set; } = null!;
@@ -81,17 +84,19 @@ public sealed class Hud
         hud.MissionText.Bold = true;
         hud.MissionText.Align = TextAlign.Center;
 
-        hud.CurrentKills = Label(canvas, "CurrentKills", "Kills : 0", 26f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(28f, 70f), new Vector2(320f, 34f)));
+        var scores = Element(canvas, "Scores", r => r.Fill());
+        hud.Scores = scores;
+        hud.CurrentKills = Label(scores, "CurrentKills", "Kills : 0", 26f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(28f, 70f), new Vector2(320f, 34f)));
         hud.CurrentKills.Bold = true;
-        hud.LastKills = Label(canvas, "LastKills", "Last Kills : 0", 19f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(28f, 104f), new Vector2(320f, 26f)));
-        hud.HighestKills = Label(canvas, "HighestKills", "Highest Kills : 0", 19f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(28f, 130f), new Vector2(320f, 26f)));
+        hud.LastKills = Label(scores, "LastKills", "Last Kills : 0", 19f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(28f, 104f), new Vector2(320f, 26f)));
+        hud.HighestKills = Label(scores, "HighestKills", "Highest Kills : 0", 19f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(28f, 130f), new Vector2(320f, 26f)));
         BuildSubscribePrompt(canvas, hud);
 
         BuildDeathScreen(canvas, player);
         return hud;
     }
 
-    private static SceneObject Element(SceneObject parent, string name, Action<UiRect> place)
+    internal static SceneObject Element(SceneObject parent, string name, Action<UiRect> place)
     {
         var o = parent.CreateChild(name);
         o.Layer = Layers.UI;
@@ -106,7 +111,7 @@ public sealed class Hud
         return g;
     }
 
-    private static UiText Label(SceneObject parent, string name, string text, float size, Action<UiRect> place, TextAlign align = TextAlign.Left)
+    internal static UiText Label(SceneObject parent, string name, string text, float size, Action<UiRect> place, TextAlign align = TextAlign.Left)
     {
         var t = Element(parent, name, place).AddComponent<UiText>();
         t.Text = text;

@@ -9,7 +9,12 @@ namespace Corvane.Game.Scenes;
 /// </summary>
 public static class SurvivalScene
 {
-    public static IEnumerable<float> Build(GameEngine engine)
+    public static IEnumerable<float> Build(GameEngine engine) => Build(engine, tutorial: false);
+
+    /// <summary>The battle in its tutorial form: the same fight with the training notes in place of the scores and control hints.</summary>
+    public static IEnumerable<float> BuildTutorial(GameEngine engine) => Build(engine, tutorial: true);
+
+    private static IEnumerable<float> Build(GameEngine engine, bool tutorial)
     {
         var shapes = new ContentShapes();
         var sounds = GameSounds.Create();
@@ -35,6 +40,13 @@ public static class SurvivalScene
         PauseMenu.Build(engine);
         var hud = Hud.Build(engine, hero.Player, area);
         BuildBattle(engine, shapes, area, hud);
+        engine.CreateObject("Tutorial").AddComponent(new TutorialAlien
+        {
+            tutorial = tutorial,
+            buttons = hero.Player.controls,
+            hud = hud.Scores,
+            tutorialHud = TutorialHud.Build(hud.Canvas),
+        });
 
         // Spent cases bounce off the ground and scenery, not off the hero or each other.
         var physics = engine.Physics;

@@ -57,4 +57,19 @@ public sealed class BattleSceneTests : OwnsEngines
         Assert.True(player.wasted);
         Assert.Equal(0, engine.HookErrors);
     }
+
+    [Theory]
+    [InlineData("Survival", false)]
+    [InlineData("Tutorial", true)]
+    public void TheTutorialForm_SwapsTheScoresAndHintsForTheTrainingNotes(string scene, bool tutorial)
+    {
+        var engine = Own(GameTestEngine.Create(out var run));
+        GameSetup.Register(engine);
+        Assert.True(engine.Scenes.LoadNow(scene));
+        run.Step(2);
+        Assert.Equal(!tutorial, engine.FindObject("Scores") != null);
+        Assert.Equal(tutorial, engine.FindObject(Corvane.Game.Content.TutorialHud.ObjectName) != null);
+        Assert.NotNull(engine.FindSingle<AlienSpawnScript>());
+        Assert.Equal(0, engine.HookErrors);
+    }
 }
