@@ -99,6 +99,9 @@ public sealed class AdNetwork
 
     internal void Forget(BannerAd banner) => _banners.Remove(banner);
 
+    /// <summary>Brings the advert canvas up to date at once (a banner shown, hidden or destroyed by game code).</summary>
+    internal void RefreshScreen() => _screen?.Sync();
+
     internal void BeginShow(AdPlayback playback)
     {
         Showing = playback;

@@ -65,10 +65,16 @@ public sealed class BannerAd
 
     public void Show()
     {
-        if (!IsDestroyed) IsShown = true;
+        if (IsDestroyed) return;
+        IsShown = true;
+        _network.RefreshScreen();
     }
 
-    public void Hide() => IsShown = false;
+    public void Hide()
+    {
+        IsShown = false;
+        _network.RefreshScreen();
+    }
 
     /// <summary>Removes the banner for good: it is no longer drawn, and an answer still pending is dropped.</summary>
     public void Destroy()
@@ -76,6 +82,7 @@ public sealed class BannerAd
         IsDestroyed = true;
         IsShown = false;
         _network.Forget(this);
+        _network.RefreshScreen();
     }
 
     /// <summary>The player taps the banner: it opens, the player leaves for the advertiser, and comes back.</summary>
