@@ -63,6 +63,12 @@ public static class GameHost
             Seed = options.Seed,
             SettingsPath = options.SettingsPath ?? DefaultSettingsPath(),
             Mobile = options.Mobile,
+            Ads = options.Ads switch
+            {
+                AdsMode.NoFill => AdNetworkMode.NoFill,
+                AdsMode.Offline => AdNetworkMode.Offline,
+                _ => AdNetworkMode.Fill,
+            },
             LogFile = options.LogFile ?? EnginePaths.LogFile(),
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
@@ -79,7 +85,6 @@ public static class GameHost
         if (options.Mode is { } mode) engine.Settings.SetInt(SettingsKeys.Mode, mode);
         var bot = options.Bot ? botFactory(engine) : null;
         if (options.Bot && bot == null) engine.Log.Warn("--bot: this build has no scripted player; playing without one.");
-        engine.Log.Info($"Ads answer with '{options.Ads.ToString().ToLowerInvariant()}'.");
 
         var stats = options.Stats ? new FrameStats() : null;
         stop ??= new StopRequest();

@@ -14,6 +14,7 @@ internal sealed class Renderer : IDisposable
     private readonly PostProcessor _post;
     private readonly UiFonts _fonts;
     private readonly UiRenderer _ui;
+    private readonly AdOverlay _ads;
 
     public Renderer(GameEngine engine)
     {
@@ -21,6 +22,7 @@ internal sealed class Renderer : IDisposable
         _post = new PostProcessor(Stats);
         _fonts = new UiFonts(engine.Log);
         _ui = new UiRenderer(_fonts, Stats);
+        _ads = new AdOverlay(Stats);
     }
 
     public DrawStats Stats { get; } = new();
@@ -62,6 +64,7 @@ internal sealed class Renderer : IDisposable
         var layout = engine.Ui.Layout;
         if (layout.ScreenWidth != width || layout.ScreenHeight != height) engine.Ui.BuildLayout();
         _ui.Draw(layout, quality.TextureDivisor);
+        _ads.Draw(engine, layout);
         Stats.EndPass(RenderPass.Ui);
     }
 

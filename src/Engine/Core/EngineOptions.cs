@@ -12,6 +12,12 @@ public sealed class EngineOptions
     /// <summary>Behave as on a phone: touch layout, rewarded videos.</summary>
     public bool Mobile { get; init; }
 
+    /// <summary>How the simulated advertising network answers (fill by default).</summary>
+    public AdNetworkMode Ads { get; init; } = AdNetworkMode.Fill;
+
+    /// <summary>Real seconds the advertising network takes to answer a request.</summary>
+    public float AdFillDelay { get; init; } = 1.5f;
+
     /// <summary>Rethrow exceptions from hooks instead of logging them (tests).</summary>
     public bool StrictHooks { get; init; }
 

@@ -36,6 +36,7 @@ public sealed class GameEngine : IDisposable
         Audio = new AudioSystem(this);
         Ui = new UiSystem(this);
         Navigation = new NavigationService(this);
+        Ads = new AdNetwork(this);
         _current = this;
     }
 
@@ -71,6 +72,9 @@ public sealed class GameEngine : IDisposable
 
     public NavigationService Navigation { get; }
 
+    /// <summary>The simulated advertising network: banners, interstitials and the one rewarded video.</summary>
+    public AdNetwork Ads { get; }
+
     /// <summary>How finely the picture is drawn (render resolution, texture quality).</summary>
     public RenderQuality Quality { get; } = new();
 
@@ -101,7 +105,8 @@ public sealed class GameEngine : IDisposable
     public void RunFrame(float realDeltaTime)
     {
         _current = this;
-        if (Paused)
+        // A full-screen advert covers the game as on a phone, where the game stands still behind it.
+        if (Paused || Ads.HoldsGame)
         {
             RunPausedFrame(realDeltaTime);
             return;
@@ -111,6 +116,7 @@ public sealed class GameEngine : IDisposable
         // 1. Input, then the UI's pointer, focus keys and control handlers.
         Input.BeginFrame(this);
         Ui.RunInput();
+        Ads.RunFrame();
 
         // 2. Physics at the fixed rate.
         Physics.PrepareFrame();
@@ -158,6 +164,7 @@ public sealed class GameEngine : IDisposable
         Time.BeginPausedFrame(realDeltaTime);
         Input.BeginFrame(this);
         Ui.RunInput();
+        Ads.RunFrame();
         // What the UI handlers asked to destroy goes now; timed destruction waits for scaled time.
         ProcessDestruction();
         Lifecycle.Compact();

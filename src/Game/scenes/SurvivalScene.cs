@@ -39,6 +39,8 @@ public static class SurvivalScene
         HeroFade.AddTo(hero.Root, rig.Camera.Transform);
         PauseMenu.Build(engine);
         var hud = Hud.Build(engine, hero.Player, area);
+        // On a phone "Respawn" asks for a rewarded video first.
+        if (engine.Platform.IsMobile) RewardedAdKALDO.AddTo(engine, hero.Player, hud.Canvas);
         BuildBattle(engine, shapes, area, hud);
         engine.CreateObject("Tutorial").AddComponent(new TutorialAlien
         {
