@@ -14,6 +14,7 @@ public static class GameSetup
         engine.Scenes.Register("Sandbox", SandboxScene.Build);
         engine.Scenes.Register("Survival", SurvivalScene.Build);
         engine.Scenes.Register("CameraYard", CameraYardScene.Build);
+        engine.Scenes.Register("MainMenu", MainMenuScene.Build);
     }
 
     /// <summary>
