@@ -65,17 +65,23 @@ public static class MenuPictures
     public static UiPicture Hero() => new UiPicture(PageWidth, PageHeight).Paint(static (x, y) =>
     {
         var c = Color.Lerp(Color.FromHex("F4C15C"), Color.FromHex("8E2D2A"), Smooth(0.1f, 0.9f, y));
-        var sun = Sq((x - 0.7f) / 0.18f) + Sq((y - 0.55f) / 0.32f);
+        var sun = Sq((x - 0.52f) / 0.18f) + Sq((y - 0.55f) / 0.32f);
         if (sun < 1f) c = Color.Lerp(c, Color.FromHex("FFE9B0"), 1f - sun);
         // Bands across the sun.
         if (sun < 1f && Frac(y * 40f) < 0.15f && y > 0.5f) c = Dim(c, 0.85f);
         if (y > 0.86f) c = Color.FromHex("2A1512");
-        const float hx = 0.62f;
-        var body = Ellipse(x, y, hx, 0.3f, 0.035f, 0.06f) // head
-            || Box(x, y, hx, 0.36f, 0.07f, 0.62f) // torso
-            || Box(x, y, hx - 0.035f, 0.62f, 0.025f, 0.9f) || Box(x, y, hx + 0.035f, 0.62f, 0.025f, 0.9f) // legs
-            || (Box(x, y, hx - 0.11f, 0.45f, 0.13f, 0.49f) && x < hx) // the gun, held to the left
-            || Box(x, y, hx - 0.2f, 0.44f, 0.012f, 0.5f);
+        const float hx = 0.47f;
+        // Shoulders wider than the waist, legs apart, the gun held across the chest and pointing right.
+        var torsoHalf = Mathx.Lerp(0.052f, 0.034f, (y - 0.37f) / 0.24f);
+        var stride = Mathx.Clamp01((y - 0.6f) / 0.3f) * 0.025f;
+        var body = Ellipse(x, y, hx, 0.3f, 0.028f, 0.05f) // head
+            || Ellipse(x, y, hx, 0.275f, 0.036f, 0.03f) // helmet
+            || Box(x, y, hx, 0.345f, 0.012f, 0.38f) // neck
+            || Box(x, y, hx, 0.37f, torsoHalf, 0.62f) // torso
+            || Box(x, y, hx - 0.018f - stride, 0.6f, 0.016f, 0.88f) || Box(x, y, hx + 0.018f + stride, 0.6f, 0.016f, 0.88f) // legs
+            || Box(x, y, hx + 0.07f, 0.45f, 0.07f, 0.49f) // the gun
+            || Box(x, y, hx + 0.16f, 0.455f, 0.03f, 0.47f) // its barrel
+            || Box(x, y, hx + 0.03f, 0.49f, 0.008f, 0.53f); // its grip
         if (body) c = Color.FromHex("161012");
         return Grain(c, x, y, 0.03f);
     });

@@ -38,7 +38,8 @@ public static class MainMenuScene
             englishTips = MenuTexts.EnglishTips,
             portugueseTips = MenuTexts.PortugueseTips,
         };
-        menu.tips = menu.englishTips;
+        // The first tip line is in the stored language, as the tips after it are.
+        menu.tips = engine.Settings.GetInt(SettingsKeys.Language) == 1 ? menu.portugueseTips : menu.englishTips;
 
         var pages = Element(root, "Backgrounds", r => r.Fill());
         UiPicture[] pictures = [MenuPictures.BattleArea(), MenuPictures.Aliens(), MenuPictures.Hero()];
