@@ -15,6 +15,7 @@ public static class GameSetup
         engine.Scenes.Register("Survival", SurvivalScene.Build);
         engine.Scenes.Register("Tutorial", SurvivalScene.BuildTutorial);
         engine.Scenes.Register("CameraYard", CameraYardScene.Build);
+        engine.Scenes.Register("MainMenu", MainMenuScene.Build);
     }
 
     /// <summary>

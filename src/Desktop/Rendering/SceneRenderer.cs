@@ -18,7 +18,15 @@ internal sealed class SceneRenderer : IDisposable
     private const int CullBack = 1;
 
     /// <summary>Faded batches are solid meshes drawn with a dithered pattern of holes (the alpha row is the opacity).</summary>
-    private readonly record struct BatchKey(EngineMesh Mesh, bool Unlit, bool Transparent, bool Faded);
+    private readonly record struct BatchKey(EngineMesh Mesh, bool Unlit, bool Transparent, bool Faded, UiPicture? Surface, float SurfaceTile);
+
+    /// <summary>A surface picture on the device, reduced by the texture quality step it was uploaded for.</summary>
+    private sealed class SurfaceTexture
+    {
+        public Texture2D Texture;
+        public int Version;
+        public int Divisor;
+    }
 
     private sealed class Batch(BatchKey key)
     {
@@ -36,6 +44,10 @@ internal sealed class SceneRenderer : IDisposable
     private readonly EffectRenderer _effects = new();
     private readonly SceneLighting _defaultLighting = new();
     private readonly DrawStats _stats;
+    private readonly Dictionary<UiPicture, SurfaceTexture> _surfaces = new(ReferenceEqualityComparer.Instance);
+    private Texture2D _white;
+    private byte[] _scratch = [];
+    private int _textureDivisor = 1;
 
     private Shader _lit;
     private Shader _depth;
@@ -48,7 +60,7 @@ internal sealed class SceneRenderer : IDisposable
     private long _frame;
 
     private int _locSunDir, _locSunColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange,
-        _locViewPos, _locShadowsOn, _locUnlit, _locFaded, _locTexel, _locLightVP;
+        _locViewPos, _locShadowsOn, _locUnlit, _locFaded, _locTexel, _locLightVP, _locSurfaceTile;
 
     public SceneRenderer(DrawStats stats)
     {
@@ -59,6 +71,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_lit, "instanceTransform");
             _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_lit, "shadowMap");
+            _lit.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(_lit, "surfaceMap");
             _depth.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depth, "instanceTransform");
         }
         _locSunDir = Raylib.GetShaderLocation(_lit, "sunDir");
@@ -73,6 +86,10 @@ internal sealed class SceneRenderer : IDisposable
         _locFaded = Raylib.GetShaderLocation(_lit, "faded");
         _locTexel = Raylib.GetShaderLocation(_lit, "texel");
         _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
+        _locSurfaceTile = Raylib.GetShaderLocation(_lit, "surfaceTile");
+        var white = Raylib.GenImageColor(1, 1, new RlColor(255, 255, 255, 255));
+        _white = Raylib.LoadTextureFromImage(white);
+        Raylib.UnloadImage(white);
 
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
@@ -122,6 +139,7 @@ internal sealed class SceneRenderer : IDisposable
         _frame++;
         _meshes.BeginFrame();
         _lighting = SceneLighting.Find(engine) ?? _defaultLighting;
+        _textureDivisor = Math.Clamp(RenderQuality.Of(engine).TextureDivisor, 1, 8);
         if (_lighting.Shadows) EnsureShadowMap(RenderQuality.Of(engine).ShadowMapSize);
         Collect(engine, cam, aspect);
         _stats.BeginPass();
@@ -179,7 +197,8 @@ internal sealed class SceneRenderer : IDisposable
             var casts = shadows && r.CastShadows && !transparent && !r.Unlit && InShadowArea(center, radius);
             if (!visible && !casts) continue;
 
-            var batch = BatchFor(new BatchKey(mesh, r.Unlit, transparent, faded));
+            var surface = r.SurfacePicture;
+            var batch = BatchFor(new BatchKey(mesh, r.Unlit, transparent, faded, surface, surface == null ? 0f : MathF.Max(0.01f, r.SurfaceTile)));
             var m = Matrix4x4.Transpose(world);
             // The bottom row carries the colour (see the lit shader); a faded solid carries its opacity as alpha.
             m.M41 = r.Color.R;
@@ -408,13 +427,52 @@ internal sealed class SceneRenderer : IDisposable
             if (b.Count == 0 || b.Key.Transparent != transparent) continue;
             Raylib.SetShaderValue(_lit, _locUnlit, b.Key.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_lit, _locFaded, b.Key.Faded ? 1f : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_lit, _locSurfaceTile, b.Key.SurfaceTile, ShaderUniformDataType.Float);
+            unsafe
+            {
+                _litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = b.Key.Surface == null ? _white : SurfaceTextureFor(b.Key.Surface);
+            }
             Raylib.DrawMeshInstanced(_meshes.Get(b.Key.Mesh), _litMaterial, b.Instances, b.Count);
             _stats.Add(1, (long)b.Key.Mesh.TriangleCount * b.Count);
         }
     }
 
+    /// <summary>The device texture of a surface picture at the current texture quality step (repeating, mipmapped).</summary>
+    private Texture2D SurfaceTextureFor(UiPicture p)
+    {
+        if (!_surfaces.TryGetValue(p, out var entry))
+        {
+            entry = new SurfaceTexture { Version = -1 };
+            _surfaces[p] = entry;
+        }
+        if (entry.Version == p.Version && entry.Divisor == _textureDivisor) return entry.Texture;
+        if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+        var w = Math.Max(1, p.Width / _textureDivisor);
+        var h = Math.Max(1, p.Height / _textureDivisor);
+        var pixels = PictureScaling.Reduce(p, _textureDivisor, w, h, ref _scratch);
+        var image = Raylib.GenImageColor(w, h, new RlColor(0, 0, 0, 255));
+        entry.Texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.UpdateTexture(entry.Texture, pixels);
+        unsafe
+        {
+            var texture = entry.Texture;
+            Raylib.GenTextureMipmaps(&texture);
+            entry.Texture = texture;
+        }
+        Raylib.SetTextureWrap(entry.Texture, TextureWrap.Repeat);
+        Raylib.SetTextureFilter(entry.Texture, TextureFilter.Trilinear);
+        entry.Version = p.Version;
+        entry.Divisor = _textureDivisor;
+        return entry.Texture;
+    }
+
     public void Dispose()
     {
+        foreach (var entry in _surfaces.Values)
+            if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+        _surfaces.Clear();
+        if (_white.Id != 0) Raylib.UnloadTexture(_white);
         _meshes.Dispose();
         ReleaseShadowMap();
         Raylib.UnloadShader(_lit);

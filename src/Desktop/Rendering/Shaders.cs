@@ -54,6 +54,8 @@ internal static class Shaders
         uniform float unlit;
         uniform float faded;
         uniform float texel;
+        uniform sampler2D surfaceMap;
+        uniform float surfaceTile;
         out vec4 finalColor;
 
         // 4x4 ordered-dither thresholds: a faded solid keeps the pixels whose threshold is below its opacity.
@@ -95,6 +97,8 @@ internal static class Shaders
                 if (fragColor.a < dither[px.y * 4 + px.x]) discard;
             }
             vec3 base = fragColor.rgb;
+            // A surface picture laid on from above; without one a white texel is bound and the tile is 0.
+            if (surfaceTile > 0.0) base *= texture(surfaceMap, fragPos.xz / surfaceTile).rgb;
             vec3 color = base;
             if (unlit < 0.5)
             {

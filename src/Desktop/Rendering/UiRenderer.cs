@@ -102,7 +102,20 @@ internal sealed class UiRenderer : IDisposable
         var fill = img.FillAmount;
         var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
         dest.Width *= fill;
-        Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, tint);
+        var turn = img.Transform.LocalRotation;
+        if (turn.Z != 0f)
+        {
+            // Turned about its centre; the object's turn about z counts counter-clockwise, the screen's clockwise.
+            var degrees = -2f * MathF.Atan2(turn.Z, turn.W) * (180f / MathF.PI);
+            var centre = new Vector2(dest.Width * 0.5f, dest.Height * 0.5f);
+            dest.X += centre.X;
+            dest.Y += centre.Y;
+            Raylib.DrawTexturePro(tex, src, dest, centre, degrees, tint);
+        }
+        else
+        {
+            Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, tint);
+        }
         _stats.Add(1, 2);
     }
 
@@ -125,32 +138,11 @@ internal sealed class UiRenderer : IDisposable
             entry.Texture = Raylib.LoadTextureFromImage(img);
             Raylib.UnloadImage(img);
         }
-        Raylib.UpdateTexture(entry.Texture, divisor == 1 ? p.Pixels : Downsample(p, divisor, w, h));
+        Raylib.UpdateTexture(entry.Texture, PictureScaling.Reduce(p, divisor, w, h, ref _scratch));
         Raylib.SetTextureFilter(entry.Texture, p.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         entry.Version = p.Version;
         entry.Divisor = divisor;
         return entry.Texture;
-    }
-
-    private byte[] Downsample(UiPicture p, int divisor, int w, int h)
-    {
-        if (_scratch.Length < w * h * 4) _scratch = new byte[w * h * 4];
-        var src = p.Pixels;
-        for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        for (var ch = 0; ch < 4; ch++)
-        {
-            var sum = 0;
-            var n = 0;
-            for (var dy = 0; dy < divisor && y * divisor + dy < p.Height; dy++)
-            for (var dx = 0; dx < divisor && x * divisor + dx < p.Width; dx++)
-            {
-                sum += src[((y * divisor + dy) * p.Width + x * divisor + dx) * 4 + ch];
-                n++;
-            }
-            _scratch[(y * w + x) * 4 + ch] = (byte)(sum / Math.Max(1, n));
-        }
-        return _scratch;
     }
 
     private void ReleaseUnusedPictures()

@@ -25,6 +25,15 @@ public sealed class MeshRenderer : Component
         set => _opacity = float.IsNaN(value) ? 1f : Mathx.Clamp01(value);
     }
 
+    /// <summary>
+    /// A picture laid over the surface from above (along the world's x and z), repeating every
+    /// <see cref="SurfaceTile"/> metres and multiplied with the colours; the texture quality step applies to it.
+    /// </summary>
+    public UiPicture? SurfacePicture { get; set; }
+
+    /// <summary>Metres of world covered by one repeat of <see cref="SurfacePicture"/>.</summary>
+    public float SurfaceTile { get; set; } = 4f;
+
     /// <summary>Drawn at full colour, ignoring light and shadow (glows, beams, sky props).</summary>
     public bool Unlit { get; set; }
 

@@ -196,3 +196,64 @@ public sealed class UiSlider : UiControl
         return true;
     }
 }
+
+/// <summary>
+/// One option out of a list, shown in <see cref="Label"/>: a click or the submit key moves to the next option,
+/// left and right while focused to the previous or next one (both wrap round); every change runs <see cref="Changed"/>.
+/// </summary>
+public sealed class UiChoice : UiControl
+{
+    private string[] _options = [];
+    private int _index;
+
+    /// <summary>Shows the chosen option.</summary>
+    public UiText? Label { get; set; }
+
+    /// <summary>The options in order; setting them keeps the index within the new list.</summary>
+    public string[] Options
+    {
+        get => _options;
+        set
+        {
+            _options = value ?? [];
+            SetIndexWithoutNotify(_index);
+        }
+    }
+
+    /// <summary>The chosen option, kept within the list (0 for an empty list).</summary>
+    public int Index
+    {
+        get => _index;
+        set
+        {
+            var before = _index;
+            SetIndexWithoutNotify(value);
+            if (_index != before && Changed is { } handlers) RunHandler("changed", handlers, _index);
+        }
+    }
+
+    /// <summary>Handlers called with the new index on each change.</summary>
+    public event Action<int>? Changed;
+
+    /// <summary>Sets the index (kept within the list) without running the handlers.</summary>
+    public void SetIndexWithoutNotify(int index)
+    {
+        _index = _options.Length == 0 ? 0 : Math.Clamp(index, 0, _options.Length - 1);
+        if (Label != null && _options.Length > 0) Label.Text = _options[_index];
+    }
+
+    /// <summary>Moves to the next option; false (and nothing happens) when it does not accept input.</summary>
+    public override bool Activate()
+    {
+        if (!AcceptsInput) return false;
+        Step(1);
+        return true;
+    }
+
+    internal override bool Step(int direction)
+    {
+        if (_options.Length == 0) return false;
+        Index = ((_index + direction) % _options.Length + _options.Length) % _options.Length;
+        return true;
+    }
+}

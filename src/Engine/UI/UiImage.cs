@@ -52,7 +52,8 @@ public sealed class UiPicture
 /// <summary>
 /// A coloured rectangle, or a picture tinted by <see cref="Color"/>. <see cref="FillAmount"/> shows only
 /// the left part (health bars, progress). It catches pointer clicks (so covered buttons get none) unless
-/// <see cref="RaycastTarget"/> is off.
+/// <see cref="RaycastTarget"/> is off. A picture turns about its centre with its object's rotation about z
+/// (positive angles counter-clockwise on the screen), as a spinning loading icon does.
 /// </summary>
 public sealed class UiImage : Component
 {

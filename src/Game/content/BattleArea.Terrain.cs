@@ -65,7 +65,10 @@ public sealed partial class BattleArea
         var ground = _engine.CreateObject("Ground");
         ground.Layer = GameLayers.Ground;
         var mesh = GroundMesh();
-        MeshRenderer.AddTo(ground, mesh, Color.White).CastShadows = false;
+        var groundLook = MeshRenderer.AddTo(ground, mesh, Color.White);
+        groundLook.CastShadows = false;
+        groundLook.SurfacePicture = GroundTexture.Create();
+        groundLook.SurfaceTile = GroundTexture.Tile;
         ground.AddComponent<MeshCollider>().SetMesh(mesh.Vertices, mesh.Indices);
 
         var pond = _engine.CreateObject("Pond");

@@ -1,0 +1,303 @@
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Game.Content;
+
+namespace Corvane.Game.Scenes;
+
+/// <summary>
+/// The main menu scene: the background pages, the title, the difficulty buttons, play and exit on the left, the
+/// graphics and control settings with the language on the right, a studio panel under them, the tip line at the
+/// bottom, and the exit confirmation, loading overlay and black overlay over everything.
+/// </summary>
+public static class MainMenuScene
+{
+    /// <summary>The scene the play button leads to.</summary>
+    public const string PlayScene = "Loading";
+
+    private const float PanelFadeSpeed = 6f;
+
+    private static readonly Color Box = new(0.05f, 0.06f, 0.05f, 0.78f);
+    private static readonly Color ButtonColor = new(0.18f, 0.2f, 0.18f, 0.95f);
+    private static readonly Color Accent = Color.FromHex("FFDE17");
+    private static readonly Color Ink = Color.FromHex("141414");
+
+    public static IEnumerable<float> Build(GameEngine engine)
+    {
+        var root = engine.CreateObject("MainMenu");
+        root.Layer = Layers.UI;
+        root.AddComponent<UiCanvas>();
+        root.AddComponent<UiRect>().Fill();
+        var menu = new MainMenu
+        {
+            BgChangeTime = 5f,
+            FadeTimer = 1.5f,
+            RandomBgAtStart = true,
+            tipsChangeTime = 4f,
+            sceneName = PlayScene,
+            LoadingOverallTime = 2f,
+            englishTips = MenuTexts.EnglishTips,
+            portugueseTips = MenuTexts.PortugueseTips,
+        };
+        // The first tip line is in the stored language, as the tips after it are.
+        menu.tips = engine.Settings.GetInt(SettingsKeys.Language) == 1 ? menu.portugueseTips : menu.englishTips;
+
+        var pages = Element(root, "Backgrounds", r => r.Fill());
+        UiPicture[] pictures = [MenuPictures.BattleArea(), MenuPictures.Aliens(), MenuPictures.Hero()];
+        menu.Backgrounds = new UiGroup[pictures.Length];
+        for (var i = 0; i < pictures.Length; i++)
+        {
+            var page = Element(pages, "Page" + i, r => r.Fill());
+            Image(page, Color.White, pictures[i]);
+            menu.Backgrounds[i] = page.AddComponent<UiGroup>();
+        }
+        yield return 0.5f;
+        Image(Element(root, "Shade", r => r.Fill()), Color.White, LeftShade());
+
+        Text(root, "Title", "CORVANE", 76f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(60f, 40f), new Vector2(560f, 90f))).Bold = true;
+        Text(root, "Subtitle", "Hold the line against the invasion.", 22f,
+            r => r.Place(UiRect.Anchor.TopLeft, new Vector2(64f, 126f), new Vector2(560f, 30f))).Color = Accent;
+
+        var bar = Element(root, "Bar", r => r.Fill());
+        menu.bar = Panel(bar, shown: true);
+        BuildButtons(bar, menu);
+        BuildSettings(bar, menu);
+        BuildStudioPanels(root, menu);
+
+        menu.tipsText = Text(root, "Tip", menu.tips[0], 20f, r => r.Place(UiRect.Anchor.Bottom, new Vector2(0f, -26f), new Vector2(1160f, 34f)), TextAlign.Center);
+
+        BuildExitConfirmation(root, menu);
+        BuildLoadingOverlay(root, menu);
+        var black = Element(root, "BlackFade", r => r.Fill());
+        Image(black, Color.Black).RaycastTarget = false;
+        menu.BlackFade = Panel(black, shown: false);
+        menu.BlackFade.FadeTimer = 4f;
+
+        root.AddComponent(menu);
+        root.AddComponent(new MainMenuLabels
+        {
+            menu = menu,
+            resolutionValue = ValueLabel(menu.resSlider),
+            textureValue = ValueLabel(menu.textureSlider),
+            sensitivityValue = ValueLabel(menu.sensitiveSlider),
+        });
+        yield return 1f;
+    }
+
+    private static void BuildButtons(SceneObject bar, MainMenu menu)
+    {
+        var settings = bar.Engine.Settings;
+        Text(bar, "DifficultyTitle", "Difficulty", 24f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(64f, 200f), new Vector2(300f, 34f)));
+        var chosen = settings.GetInt(SettingsKeys.Mode);
+        if (chosen is < 1 or > 4) chosen = 1;
+        var marks = new UiImage[MenuTexts.Difficulties.Length];
+        for (var i = 0; i < marks.Length; i++)
+        {
+            var mode = i + 1;
+            var at = new Vector2(64f + (i % 2) * 190f, 244f + (i / 2) * 62f);
+            var button = Button(bar, "Mode" + mode, MenuTexts.Difficulties[i], 24f, at, new Vector2(176f, 50f), out var image);
+            marks[i] = image;
+            button.Clicked += () =>
+            {
+                menu.ModeLevel(mode);
+                ShowChosenMode(marks, mode);
+            };
+        }
+        ShowChosenMode(marks, chosen);
+
+        var play = Button(bar, "Play", "PLAY", 34f, new Vector2(64f, 388f), new Vector2(366f, 64f), out var playImage);
+        playImage.Color = Accent;
+        play.GetComponentInChildren<UiText>(true)!.Color = Ink;
+        // Under --mobile the rewarded-video gate of src/Game/ads opens the play scene instead (AdStartScene).
+        play.Clicked += menu.StartButton;
+        bar.Engine.Ui.Focus(play);
+
+        var exit = Button(bar, "Exit", "Exit", 24f, new Vector2(64f, 470f), new Vector2(366f, 50f), out _);
+        exit.IsCancel = true;
+        exit.Clicked += menu.ExitConfirmation;
+    }
+
+    private static void ShowChosenMode(UiImage[] marks, int mode)
+    {
+        for (var i = 0; i < marks.Length; i++)
+        {
+            var on = i + 1 == mode;
+            marks[i].Color = on ? Accent : ButtonColor;
+            marks[i].Object.GetComponentInChildren<UiText>(true)!.Color = on ? Ink : Color.White;
+        }
+    }
+
+    private static void BuildSettings(SceneObject bar, MainMenu menu)
+    {
+        var box = Element(bar, "Settings", r => r.Place(UiRect.Anchor.TopRight, new Vector2(-50f, 60f), new Vector2(470f, 416f)));
+        Image(box, Box);
+        Text(box, "SettingsTitle", "Settings", 28f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(24f, 14f), new Vector2(400f, 40f))).Bold = true;
+
+        var y = 66f;
+        menu.resSlider = Slider(box, "Resolution", "Resolution", ref y, 1f, MainMenu.FullResolutionStep, whole: true);
+        menu.resSlider.Changed += _ => menu.SetResolution();
+        menu.textureSlider = Slider(box, "Texture", "Texture quality", ref y, 1f, 3f, whole: true);
+        menu.textureSlider.Changed += _ => menu.SetTexture();
+        menu.sensitiveSlider = Slider(box, "Sensitivity", "Look sensitivity", ref y, 0.2f, 3f, whole: false);
+        menu.sensitiveSlider.Changed += _ => menu.SetSentivity();
+        menu.bloom = Toggle(box, "Bloom", "Bloom", ref y);
+        menu.bloom.Changed += _ => menu.ToggleBloom();
+        menu.luts = Toggle(box, "ColourGrading", "Colour grading", ref y);
+        menu.luts.Changed += _ => menu.ToggleLuts();
+
+        var row = Element(box, "Language", r => r.Place(UiRect.Anchor.TopLeft, new Vector2(24f, y + 4f), new Vector2(422f, 40f)));
+        Text(row, "LanguageTitle", "Language", 22f, r => r.Fill(), TextAlign.Left);
+        var choiceBox = Element(row, "LanguageChoice", r => r.Place(UiRect.Anchor.Right, Vector2.Zero, new Vector2(200f, 40f)));
+        Image(choiceBox, ButtonColor);
+        var choice = choiceBox.AddComponent<UiChoice>();
+        choice.Label = Text(choiceBox, "LanguageValue", "", 22f, r => r.Fill(), TextAlign.Center);
+        choice.Options = MenuTexts.Languages;
+        choice.Changed += _ => menu.SetLanguage();
+        menu.languageChoice = choice;
+    }
+
+    private static void BuildStudioPanels(SceneObject root, MainMenu menu)
+    {
+        var panels = MenuTexts.StudioPanels;
+        menu.adsKALDO = new Fader[panels.Length];
+        for (var i = 0; i < panels.Length; i++)
+        {
+            var o = Element(root, "StudioPanel" + i, r => r.Place(UiRect.Anchor.BottomRight, new Vector2(-50f, -80f), new Vector2(470f, 150f)));
+            Image(o, Color.White, MenuPictures.StudioPanel(i));
+            Text(o, "Advert", "FROM OUR STUDIO", 14f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(18f, 12f), new Vector2(300f, 20f))).Color = Accent;
+            Text(o, "Name", panels[i].Title, 28f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(18f, 40f), new Vector2(420f, 40f))).Bold = true;
+            Text(o, "Line", panels[i].Line, 18f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(18f, 88f), new Vector2(420f, 40f)));
+            menu.adsKALDO[i] = Panel(o, shown: false);
+        }
+    }
+
+    private static void BuildExitConfirmation(SceneObject root, MainMenu menu)
+    {
+        var panel = Element(root, "ExitConfirmation", r => r.Fill());
+        Image(panel, new Color(0f, 0f, 0f, 0.55f));
+        var box = Element(panel, "ExitBox", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(480f, 220f)));
+        Image(box, Box.WithAlpha(0.95f));
+        Text(box, "ExitQuestion", "Leave Corvane?", 32f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, 50f), new Vector2(440f, 50f)), TextAlign.Center).Bold = true;
+        Button(box, "ExitYes", "Yes", 24f, new Vector2(40f, 130f), new Vector2(180f, 54f), out _).Clicked += menu.ExitYes;
+        var no = Button(box, "ExitNo", "No", 24f, new Vector2(260f, 130f), new Vector2(180f, 54f), out _);
+        no.IsCancel = true;
+        no.Clicked += menu.ExitNo;
+        menu.exitCanvas = Panel(panel, shown: false);
+    }
+
+    private static void BuildLoadingOverlay(SceneObject root, MainMenu menu)
+    {
+        var overlay = Element(root, "LoadingCanvas", r => r.Fill());
+        Image(overlay, new Color(0.02f, 0.03f, 0.02f, 0.88f));
+        var ring = Element(overlay, "LoadingIcon", r => r.Place(UiRect.Anchor.Center, new Vector2(0f, -20f), new Vector2(96f, 96f)));
+        Image(ring, Color.White, MenuPictures.LoadingRing()).RaycastTarget = false;
+        menu.LoadingIco = ring.Transform;
+        Text(overlay, "LoadingText", "Loading", 28f, r => r.Place(UiRect.Anchor.Center, new Vector2(0f, 70f), new Vector2(400f, 40f)), TextAlign.Center);
+        menu.LoadingCanvas = Panel(overlay, shown: false);
+    }
+
+    /// <summary>The value label in a slider's row.</summary>
+    private static UiText? ValueLabel(UiSlider? slider)
+    {
+        var row = slider?.Transform.Parent;
+        return row?.Find(row.Name + "Value")?.Object.GetComponent<UiText>();
+    }
+
+    /// <summary>A fader on a panel's group, starting fully shown or fully hidden (and then taking no input).</summary>
+    private static Fader Panel(SceneObject o, bool shown)
+    {
+        var g = o.AddComponent<UiGroup>();
+        g.Alpha = shown ? 1f : 0f;
+        g.Interactable = g.BlocksRaycasts = shown;
+        var f = o.AddComponent<Fader>();
+        f.Fade = !shown;
+        f.FadeTimer = PanelFadeSpeed;
+        return f;
+    }
+
+    private static UiPicture LeftShade() => new UiPicture(64, 4).Paint(static (x, _) =>
+        new Color(0f, 0f, 0f, 0.7f * (1f - x) * (1f - x)));
+
+    private static SceneObject Element(SceneObject parent, string name, Action<UiRect> place)
+    {
+        var o = parent.CreateChild(name);
+        o.Layer = Layers.UI;
+        place(o.AddComponent<UiRect>());
+        return o;
+    }
+
+    private static UiImage Image(SceneObject o, Color color, UiPicture? picture = null)
+    {
+        var image = o.AddComponent<UiImage>();
+        image.Color = color;
+        image.Picture = picture;
+        if (picture != null && o.GetComponent<UiControl>() == null) image.RaycastTarget = false;
+        return image;
+    }
+
+    private static UiText Text(SceneObject parent, string name, string text, float size, Action<UiRect> place, TextAlign align = TextAlign.Left)
+    {
+        var t = Element(parent, name, place).AddComponent<UiText>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Align = align;
+        t.VerticalAlign = TextVerticalAlign.Middle;
+        return t;
+    }
+
+    private static UiButton Button(SceneObject parent, string name, string text, float size, Vector2 topLeft, Vector2 extent, out UiImage image)
+    {
+        var o = Element(parent, name, r => r.Place(UiRect.Anchor.TopLeft, topLeft, extent));
+        image = Image(o, ButtonColor);
+        var b = o.AddComponent<UiButton>();
+        Text(o, name + "Label", text, size, r => r.Fill(), TextAlign.Center).Bold = true;
+        return b;
+    }
+
+    private static UiSlider Slider(SceneObject box, string name, string title, ref float y, float min, float max, bool whole)
+    {
+        var top = y;
+        var row = Element(box, name, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(24f, top), new Vector2(422f, 56f)));
+        Text(row, name + "Title", title, 22f, r => r.Place(UiRect.Anchor.TopLeft, Vector2.Zero, new Vector2(260f, 28f)));
+        Text(row, name + "Value", "", 22f, r => r.Place(UiRect.Anchor.TopRight, Vector2.Zero, new Vector2(160f, 28f)), TextAlign.Right).Color = Accent;
+        var track = Element(row, name + "Slider", r => r.Place(UiRect.Anchor.TopLeft, new Vector2(0f, 34f), new Vector2(422f, 18f)));
+        Image(track, ButtonColor);
+        var fill = Element(track, name + "Fill", r => r.Fill()).AddComponent<UiImage>();
+        fill.Color = Accent.WithAlpha(0.6f);
+        var handle = Element(track, name + "Handle", r =>
+        {
+            r.AnchorMin = new Vector2(0f, 0f);
+            r.AnchorMax = new Vector2(0f, 1f);
+            r.Size = new Vector2(14f, 12f);
+        });
+        handle.AddComponent<UiImage>().Color = Color.White;
+        var s = track.AddComponent<UiSlider>();
+        s.Fill = fill;
+        s.Handle = handle.GetComponent<UiRect>();
+        s.MinValue = min;
+        s.MaxValue = max;
+        s.WholeNumbers = whole;
+        y += 64f;
+        return s;
+    }
+
+    private static UiToggle Toggle(SceneObject box, string name, string title, ref float y)
+    {
+        var top = y;
+        var o = Element(box, name, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(24f, top), new Vector2(422f, 40f)));
+        Image(o, Color.Clear);
+        var square = Element(o, name + "Box", r => r.Place(UiRect.Anchor.Left, new Vector2(0f, 0f), new Vector2(32f, 32f)));
+        Image(square, ButtonColor);
+        var check = Element(square, name + "Check", r => r.Fill(7f)).AddComponent<UiImage>();
+        check.Color = Accent;
+        Text(o, name + "Title", title, 22f, r =>
+        {
+            r.Fill();
+            r.Offset = new Vector2(24f, 0f);
+            r.Size = new Vector2(-48f, 0f);
+        });
+        var t = o.AddComponent<UiToggle>();
+        t.Checkmark = check;
+        y += 48f;
+        return t;
+    }
+}
