@@ -107,8 +107,13 @@ public static class MainMenuScene
         var play = Button(bar, "Play", "PLAY", 34f, new Vector2(64f, 388f), new Vector2(366f, 64f), out var playImage);
         playImage.Color = Accent;
         play.GetComponentInChildren<UiText>(true)!.Color = Ink;
-        // Under --mobile the rewarded-video gate of src/Game/ads opens the play scene instead (AdStartScene).
-        play.Clicked += menu.StartButton;
+        // On a phone a rewarded video comes first; the gate opens the play scene whatever the video does.
+        if (bar.Engine.Platform.IsMobile)
+        {
+            var gate = AdStartScene.AddTo(bar.Engine, menu.bar, menu.sceneName);
+            play.Clicked += gate.Rewarded;
+        }
+        else play.Clicked += menu.StartButton;
         bar.Engine.Ui.Focus(play);
 
         var exit = Button(bar, "Exit", "Exit", 24f, new Vector2(64f, 470f), new Vector2(366f, 50f), out _);

@@ -105,6 +105,33 @@ public sealed class BannerAndSceneGateTests : OwnsEngines
     }
 }
 
+/// <summary>The main menu on a phone: PLAY goes through a rewarded video before the play scene.</summary>
+public sealed class MenuVideoGateTests : OwnsEngines
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Play_OnAPhone_ShowsAVideoFirst_OnTheDesktop_GoesStraightOn(bool mobile)
+    {
+        var e = Own(new GameEngine(new EngineOptions { Seed = 1, StrictHooks = true, LogToConsole = false, Mobile = mobile, AdFillDelay = 0.2f }));
+        var run = new FrameStepper(e, 1f / 30f);
+        GameSetup.Register(e);
+        e.Scenes.Register("Loading", _ => { });
+        var input = ScriptedInput.AttachTo(e);
+        Assert.True(e.Scenes.LoadNow("MainMenu"));
+        run.Step(5);
+        input.ClickControl("Play");
+        var sawVideo = false;
+        Assert.True(run.StepUntil(() =>
+        {
+            sawVideo |= e.Ads.RewardedVideo.IsShowing;
+            return e.Scenes.ActiveSceneName == "Loading";
+        }, 60 * 60));
+        Assert.Equal(mobile, sawVideo);
+        Assert.Equal(0, e.HookErrors);
+    }
+}
+
 /// <summary>The respawn video on the death screen of a dying hero.</summary>
 public sealed class RespawnVideoTests
 {
