@@ -415,6 +415,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _effects.Dispose();
         _meshes.Dispose();
         ReleaseShadowMap();
         Raylib.UnloadShader(_lit);
