@@ -4,9 +4,16 @@ using Raylib_cs;
 
 namespace Corvane.Desktop.Rendering;
 
-/// <summary>Particles, lines and weapon trails as camera-facing quads, blended over the lit scene.</summary>
-internal sealed class EffectRenderer
+/// <summary>
+/// Particles, lines and weapon trails as camera-facing quads, blended over the lit scene. Particles are soft round
+/// sprites (a square of light reads as a glitch, not a flash); lines and trails are plain strips.
+/// </summary>
+internal sealed class EffectRenderer : IDisposable
 {
+    /// <summary>Side of the particle sprite in texels.</summary>
+    public const int SpriteSize = 64;
+
+    private Texture2D _sprite;
     private readonly List<ParticleEffect> _particles = new();
     private readonly List<LineRenderer> _lines = new();
     private readonly List<TrailEffect> _trails = new();
@@ -40,6 +47,7 @@ internal sealed class EffectRenderer
             var additive = pass == 1;
             var quads = 0L;
             Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(Sprite().Id);
             Rlgl.Begin(DrawMode.Quads);
             for (var i = 0; i < _particles.Count; i++)
             {
@@ -54,6 +62,10 @@ internal sealed class EffectRenderer
                     quads++;
                 }
             }
+            Rlgl.End();
+            // Strips are untextured: back to raylib's white texel (a new Begin in the same mode keeps the sprite).
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Quads);
             for (var i = 0; i < _lines.Count; i++)
             {
                 var l = _lines[i];
@@ -82,6 +94,7 @@ internal sealed class EffectRenderer
                 }
             }
             Rlgl.End();
+            Rlgl.SetTexture(0);
             Raylib.EndBlendMode();
             if (quads > 0) stats.Add(1, quads * 2);
         }
@@ -93,10 +106,60 @@ internal sealed class EffectRenderer
     private void Quad(Vector3 c, Vector3 r, Vector3 u, Engine.Color color, bool additive)
     {
         SetColor(color, c, additive);
+        Rlgl.TexCoord2f(0f, 1f);
         Vertex(c - r - u);
+        Rlgl.TexCoord2f(1f, 1f);
         Vertex(c + r - u);
+        Rlgl.TexCoord2f(1f, 0f);
         Vertex(c + r + u);
+        Rlgl.TexCoord2f(0f, 0f);
         Vertex(c - r + u);
+    }
+
+    /// <summary>
+    /// Opacity of the particle sprite at <paramref name="distance"/> from its centre, in half-widths of the quad: full
+    /// at the centre, falling smoothly to none at the inscribed circle and staying none out to the corners.
+    /// </summary>
+    public static float SpriteAlpha(float distance)
+    {
+        var d = Math.Clamp(distance, 0f, 1f);
+        var a = 1f - d * d;
+        return a * a;
+    }
+
+    /// <summary>The sprite as RGBA bytes: white, with <see cref="SpriteAlpha"/> sampled at each texel's centre.</summary>
+    public static byte[] SpritePixels(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var dx = (x + 0.5f) / size * 2f - 1f;
+                var dy = (y + 0.5f) / size * 2f - 1f;
+                var i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)MathF.Round(SpriteAlpha(MathF.Sqrt(dx * dx + dy * dy)) * 255f);
+            }
+        return pixels;
+    }
+
+    private Texture2D Sprite()
+    {
+        if (_sprite.Id != 0) return _sprite;
+        var img = Raylib.GenImageColor(SpriteSize, SpriteSize, new Raylib_cs.Color(255, 255, 255, 0));
+        _sprite = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.UpdateTexture(_sprite, SpritePixels(SpriteSize));
+        // Far sparks shrink to a few pixels; mipmaps keep them soft instead of sparkling.
+        Raylib.GenTextureMipmaps(ref _sprite);
+        Raylib.SetTextureFilter(_sprite, TextureFilter.Trilinear);
+        return _sprite;
+    }
+
+    public void Dispose()
+    {
+        if (_sprite.Id != 0) Raylib.UnloadTexture(_sprite);
+        _sprite = default;
     }
 
     private void Segment(Vector3 a, Vector3 b, float wa, float wb, Engine.Color ca, Engine.Color cb, bool additive)

@@ -473,6 +473,7 @@ internal sealed class SceneRenderer : IDisposable
             if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
         _surfaces.Clear();
         if (_white.Id != 0) Raylib.UnloadTexture(_white);
+        _effects.Dispose();
         _meshes.Dispose();
         ReleaseShadowMap();
         Raylib.UnloadShader(_lit);

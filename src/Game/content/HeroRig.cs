@@ -166,9 +166,9 @@ public sealed class HeroRig
         flash.SpreadAngle = 22f;
         flash.Speed = new Vector2(0.5f, 2.5f);
         flash.Lifetime = new Vector2(0.03f, 0.07f);
-        flash.Size = new Vector2(0.12f, 0.26f);
+        flash.Size = new Vector2(0.07f, 0.16f);
         flash.EndSizeFactor = 0.3f;
-        flash.Color = Color.FromHex("FFD27A");
+        flash.Color = Color.FromHex("FFC04DB3");
         flash.EndColor = Color.FromHex("FF6A1A00");
         flash.Additive = true;
         Player0.muzzle = flash;

@@ -166,7 +166,7 @@ public sealed class Hud
         // On a phone the on-screen joystick and buttons are the controls; the keyboard hints stay away.
         if (canvas.Engine.Platform.IsMobile) return controls;
         controls.AddComponent<UiImage>().Color = Panel;
-        var hints = Label(controls, "Hints", "WASD move   SHIFT run   RMB aim   LMB fire   C camera", 17f, r => r.Fill(10f));
+        var hints = Label(controls, "Hints", GameInput.ControlHints(canvas.Engine.Input.Bindings), 17f, r => r.Fill(10f));
         hints.Color = new Color(1f, 1f, 1f, 0.85f);
         return controls;
     }

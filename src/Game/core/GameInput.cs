@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Corvane.Engine;
 
 namespace Corvane.Game;
@@ -70,6 +71,63 @@ public static class GameInput
         c.AddButton("Respawn", "RESPAWN", ScreenAnchor.Center, new Vector2(-0.2f, -0.2f), 0.1f).Visible = false;
         c.AddButton("Retry", "RETRY", ScreenAnchor.Center, new Vector2(0.2f, -0.2f), 0.1f).Visible = false;
     }
+
+    /// <summary>What the HUD's hint line names, in its order: the button and the word for it.</summary>
+    private static readonly (string Button, string Word)[] HintedActions =
+        [("Run", "run"), ("Aim", "aim"), ("Shoot", "fire"), ("Cam", "camera"), ("Cancel", "pause")];
+
+    /// <summary>
+    /// The HUD's one-line keyboard and mouse hint, read from <paramref name="b"/> ("WASD move   LEFT SHIFT run   RMB aim
+    /// ..."): the move keys, then the first key or mouse button of each hinted action. Actions without a key or
+    /// mouse button are left out, so the line never names a control that does nothing.
+    /// </summary>
+    public static string ControlHints(DeviceBindings b)
+    {
+        var line = new StringBuilder();
+        var move = MoveKeys(b);
+        if (move != null) line.Append(move).Append(" move");
+        foreach (var (button, word) in HintedActions)
+        {
+            var control = FirstControl(b, button);
+            if (control == null) continue;
+            if (line.Length > 0) line.Append("   ");
+            line.Append(control).Append(' ').Append(word);
+        }
+        return line.ToString();
+    }
+
+    /// <summary>Forward, left, back and right keys as one word ("WASD") when each is a letter, else joined by slashes; null without both move axes.</summary>
+    private static string? MoveKeys(DeviceBindings b)
+    {
+        KeyAxisBinding? vertical = null, horizontal = null;
+        for (var i = 0; i < b.KeyAxes.Count; i++)
+        {
+            var a = b.KeyAxes[i];
+            if (vertical == null && a.Axis == b.MoveVertical) vertical = a;
+            if (horizontal == null && a.Axis == b.MoveHorizontal) horizontal = a;
+        }
+        if (vertical is not { } v || horizontal is not { } h) return null;
+        var keys = new[] { HintKey(v.Positive), HintKey(h.Negative), HintKey(v.Negative), HintKey(h.Positive) };
+        var letters = Array.TrueForAll(keys, k => k.Length == 1);
+        return string.Join(letters ? string.Empty : "/", keys);
+    }
+
+    private static string? FirstControl(DeviceBindings b, string button)
+    {
+        for (var i = 0; i < b.Keys.Count; i++)
+            if (b.Keys[i].Button == button) return HintKey(b.Keys[i].Key);
+        for (var i = 0; i < b.MouseButtons.Count; i++)
+            if (b.MouseButtons[i].Button == button) return b.MouseButtons[i].MouseButton switch
+            {
+                MouseButton.Left => "LMB",
+                MouseButton.Right => "RMB",
+                _ => "MMB",
+            };
+        return null;
+    }
+
+    /// <summary>A key as the hint line prints it: its keyboard name in capitals, Escape as "ESC".</summary>
+    private static string HintKey(Key key) => key == Key.Escape ? "ESC" : PauseMenu.KeyName(key).ToUpperInvariant();
 
     /// <summary>The stored mouse sensitivity (1 when none is stored, kept in the offered range).</summary>
     public static float MouseSensitivity(SettingsStore settings) =>
