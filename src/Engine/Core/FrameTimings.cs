@@ -44,8 +44,11 @@ public sealed class FrameTimings
 
     public const int PhaseCount = (int)FramePhase.Waiting + 1;
 
-    private readonly long[] _ticks = new long[Capacity * PhaseCount];
-    private readonly long[] _starts = new long[Capacity];
+    // One slot more than the complete frames: the frame in progress.
+    private const int Slots = Capacity + 1;
+
+    private readonly long[] _ticks = new long[Slots * PhaseCount];
+    private readonly long[] _starts = new long[Slots];
     private readonly List<WatchedCount> _counts = new();
     private int _open = -1;
     private long _last;
@@ -78,7 +81,7 @@ public sealed class FrameTimings
             Count = Math.Min(Count + 1, Capacity);
             FramesRecorded++;
         }
-        _open = (_open + 1) % Capacity;
+        _open = (_open + 1) % Slots;
         Array.Clear(_ticks, _open * PhaseCount, PhaseCount);
         _starts[_open] = now;
         _last = now;
@@ -123,7 +126,7 @@ public sealed class FrameTimings
     private int Slot(int age)
     {
         if ((uint)age >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(age), age, $"Only {Count} complete frames are kept.");
-        return (_open - 1 - age + Capacity) % Capacity;
+        return (_open - 1 - age + Slots) % Slots;
     }
 }
 
