@@ -216,7 +216,7 @@ public sealed class PauseMenu : Component
         picture.Navigable = false;
         picture.Clicked += menu.Resume;
 
-        var box = Element(panel, "PauseBox", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(520f, 600f)));
+        var box = Element(panel, "PauseBox", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(520f, 610f)));
         box.AddComponent<UiImage>().Color = Box;
         menu.menuBox = box;
         Label(box, "PauseTitle", "PAUSED", 44f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, 50f), new Vector2(480f, 60f)), TextAlign.Center).Bold = true;
@@ -233,7 +233,7 @@ public sealed class PauseMenu : Component
         menu.invertYToggle.Changed += menu.SetInvertY;
         menu.fullScreenToggle = Toggle(box, "FullScreen", "Full screen", y += 50f);
         menu.fullScreenToggle.Changed += on => engine.Platform.Fullscreen = on;
-        menu.frameTimesToggle = Toggle(box, "FrameTimes", "Frame times", y += 42f);
+        menu.frameTimesToggle = Toggle(box, "FrameTimes", "Frame times", y += 50f);
         menu.frameTimesToggle.Changed += on => engine.Timings.Shown = on;
         Button(box, "Quit", "Quit", y + 64f, engine.Platform.Quit);
 
