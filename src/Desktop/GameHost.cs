@@ -141,6 +141,8 @@ public static class GameHost
 
         var renderer = new Renderer(engine);
         renderer.Stats.TimePasses = Environment.GetEnvironmentVariable("CORVANE_TIME_PASSES") == "1";
+        engine.Timings.Shown = options.FrameTimes;
+        var overlay = new FrameOverlay();
         var input = new DesktopInput(engine, options.Mobile);
         input.Install();
         var audio = DeviceAudio.Open(engine);
@@ -170,8 +172,11 @@ public static class GameHost
                 Raylib.BeginDrawing();
                 renderer.DrawFrame(engine, engine.Screen.Width, engine.Screen.Height);
                 input.DrawOverlay(engine.Screen.Width, engine.Screen.Height, renderer.LabelFont);
+                overlay.Draw(engine, renderer.Stats, renderer.LabelFont, engine.Screen.Width, engine.Screen.Height);
                 if (lastFrame && options.Screenshot != null) SaveScreenshot(engine, options.Screenshot);
+                FrameOverlay.EndDrawing(engine);
                 Raylib.EndDrawing();
+                engine.Timings.Mark(FramePhase.Waiting);
 
                 stats?.Add((clock.Elapsed.TotalSeconds - start) * 1000.0, GC.GetAllocatedBytesForCurrentThread() - before, start);
                 if (frame == 1)

@@ -31,6 +31,9 @@ public sealed class HostOptions
     public bool Fullscreen { get; private set; }
     public float RenderScale { get; private set; } = 1f;
     public bool Msaa { get; private set; }
+
+    /// <summary>Start with the frame-time overlay shown (F3 toggles it).</summary>
+    public bool FrameTimes { get; private set; }
     public int? Fps { get; private set; }
     public bool Mobile { get; private set; }
     public int? Seed { get; private set; }
@@ -58,6 +61,7 @@ public sealed class HostOptions
         .Flag("--fullscreen", "start in full screen (Alt+Enter toggles)", o => o.Fullscreen = true)
         .Value("--render-scale", "F", "draw the 3D picture at this fraction of the window (0.1 to 1)", Scale, (o, v) => o.RenderScale = v)
         .Flag("--msaa", "smooth edges with 4x multisampling (costs frame time on slow machines)", o => o.Msaa = true)
+        .Flag("--frame-times", "start with the frame-time overlay shown (F3 toggles it)", o => o.FrameTimes = true)
         .Value("--fps", "N", "frame-rate cap in a window (default 60; 0 = none; off with --frames or --stats)", NonNegativeInt, (o, v) => o.Fps = v)
         .Flag("--mobile", "behave as on a phone: touch layout, rewarded videos", o => o.Mobile = true)
         .Value("--seed", "N", "fix the random seed", AnyInt, (o, v) => o.Seed = v)

@@ -6,11 +6,15 @@ namespace Corvane.Game;
 /// <summary>What the game adds to an engine: its layers, its scenes (and, for --bot, its scripted player).</summary>
 public static class GameSetup
 {
-    /// <summary>Names the game's layers, sets up its controls and registers every scene of the game with <paramref name="engine"/>.</summary>
+    /// <summary>
+    /// Names the game's layers, sets up its controls, registers every scene of the game with <paramref name="engine"/>
+    /// and has the living aliens counted beside the frame times.
+    /// </summary>
     public static void Register(GameEngine engine)
     {
         GameLayers.Register(engine);
         GameInput.Apply(engine);
+        engine.Timings.AddCount("aliens", () => LivingAliens(engine));
         engine.Scenes.Register("Sandbox", SandboxScene.Build);
         engine.Scenes.Register("Survival", SurvivalScene.Build);
         engine.Scenes.Register("Tutorial", SurvivalScene.BuildTutorial);
@@ -26,6 +30,19 @@ public static class GameSetup
     {
         engine.Input.AddSource(new BattleBot(engine.Random.Seed));
         return static () => { };
+    }
+
+    /// <summary>Aliens in the scene that are not dead.</summary>
+    public static int LivingAliens(GameEngine engine)
+    {
+        var objects = engine.Objects;
+        var n = 0;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Exists && o.ActiveInHierarchy && o.GetComponent<Alien>() is { isDead: false }) n++;
+        }
+        return n;
     }
 
     /// <summary>The play figures of the running scene as JSON members, or none when the scene keeps none.</summary>

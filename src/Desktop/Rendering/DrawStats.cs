@@ -97,7 +97,8 @@ internal sealed partial class DrawStats
         return $"Render passes over {TimedFrames} frames: {string.Join(", ", parts)}.";
     }
 
-    private static void Finish()
+    /// <summary>Sends the batched draws and waits until the device has drawn them.</summary>
+    internal static void Finish()
     {
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         GlFinish();

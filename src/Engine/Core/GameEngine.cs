@@ -81,6 +81,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>What is drawn: the renderers, effects and lights that are enabled on active objects.</summary>
     public RenderRegistry Rendering { get; } = new();
 
+    /// <summary>How long each phase of the recent frames took, and whether the player wants to see it.</summary>
+    public FrameTimings Timings { get; } = new();
+
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>Exceptions caught in hooks since the engine started.</summary>
@@ -105,6 +108,7 @@ public sealed class GameEngine : IDisposable
     public void RunFrame(float realDeltaTime)
     {
         _current = this;
+        Timings.BeginFrame();
         // A full-screen advert covers the game as on a phone, where the game stands still behind it.
         if (Paused || Ads.HoldsGame)
         {
@@ -117,6 +121,7 @@ public sealed class GameEngine : IDisposable
         Input.BeginFrame(this);
         Ui.RunInput();
         Ads.RunFrame();
+        Timings.EndInput(Input);
 
         // 2. Physics at the fixed rate.
         Physics.PrepareFrame();
@@ -131,6 +136,7 @@ public sealed class GameEngine : IDisposable
             }
             finally { Time.InPhysicsStep = false; }
         }
+        Timings.Mark(FramePhase.Physics);
 
         // 3. Starts (objects made by starts start too).
         Lifecycle.RunStarts();
@@ -142,12 +148,15 @@ public sealed class GameEngine : IDisposable
 
         // 5. Timed sequences and repeating calls.
         Sequences.RunResumes();
+        Timings.Mark(FramePhase.Logic);
 
         // 6. Animation, state behaviours, poses, IK.
         Animation.Advance();
+        Timings.Mark(FramePhase.Animation);
 
         // 7. Late updates.
         Lifecycle.RunLateUpdates();
+        Timings.Mark(FramePhase.LateUpdate);
 
         // 8. End of frame.
         Audio.Advance();
@@ -157,6 +166,7 @@ public sealed class GameEngine : IDisposable
         Scenes.EndOfFrame();
         Ui.BuildLayout();
         Settings.FlushIfChanged();
+        Timings.Mark(FramePhase.EndOfFrame);
     }
 
     private void RunPausedFrame(float realDeltaTime)
@@ -165,11 +175,13 @@ public sealed class GameEngine : IDisposable
         Input.BeginFrame(this);
         Ui.RunInput();
         Ads.RunFrame();
+        Timings.EndInput(Input);
         // What the UI handlers asked to destroy goes now; timed destruction waits for scaled time.
         ProcessDestruction();
         Lifecycle.Compact();
         Ui.BuildLayout();
         Settings.FlushIfChanged();
+        Timings.Mark(FramePhase.EndOfFrame);
     }
 
     internal void IkPassFor(SceneObject o, int layer) => Lifecycle.RunIk(o, layer);

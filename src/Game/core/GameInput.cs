@@ -15,6 +15,9 @@ public static class GameInput
 
     public const float MaxMouseSensitivity = 3f;
 
+    /// <summary>The button that shows and hides the frame times (F3).</summary>
+    public const string FrameTimesButton = "FrameTimes";
+
     /// <summary>Sets the bindings, the touch layout and the mouse choices on <paramref name="engine"/>'s input.</summary>
     public static void Apply(GameEngine engine)
     {
@@ -22,10 +25,11 @@ public static class GameInput
         SetBindings(input.Bindings);
         SetOnScreenLayout(input.OnScreen);
         engine.Ui.CancelButton = "Cancel";
+        engine.Timings.ToggleButton = FrameTimesButton;
         ApplyMouseSettings(engine);
     }
 
-    /// <summary>WASD and arrows move, Left Shift runs, right mouse aims, left mouse shoots, C changes the camera, Escape cancels (and pauses), R respawns, Enter retries, Space changes.</summary>
+    /// <summary>WASD and arrows move, Left Shift runs, right mouse aims, left mouse shoots, C changes the camera, Escape cancels (and pauses), R respawns, Enter retries, Space changes, F3 shows the frame times.</summary>
     public static void SetBindings(DeviceBindings b)
     {
         b.Clear();
@@ -39,6 +43,7 @@ public static class GameInput
         b.Keys.Add(new KeyBinding(Key.R, "Respawn"));
         b.Keys.Add(new KeyBinding(Key.Enter, "Retry"));
         b.Keys.Add(new KeyBinding(Key.Space, "Change"));
+        b.Keys.Add(new KeyBinding(Key.F3, FrameTimesButton));
         b.MouseButtons.Add(new MouseBinding(MouseButton.Right, "Aim"));
         b.MouseButtons.Add(new MouseBinding(MouseButton.Left, "Shoot"));
         b.MoveHorizontal = "Horizontal";

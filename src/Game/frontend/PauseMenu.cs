@@ -6,7 +6,7 @@ namespace Corvane.Game;
 
 /// <summary>
 /// The pause menu of the play scenes: "Cancel" (Escape, the gamepad's Start) pauses the engine and shows Resume,
-/// Controls, mouse sensitivity, invert Y, full screen and Quit. While paused only input and the UI run, so
+/// Controls, mouse sensitivity, invert Y, full screen, frame times and Quit. While paused only input and the UI run, so
 /// everything here after opening happens in control handlers. Resume, "Cancel" again, or a click on the picture
 /// around the menu resumes and captures the cursor again; a click on the picture while playing with a free
 /// cursor captures it too.
@@ -25,6 +25,7 @@ public sealed class PauseMenu : Component
     public UiText? sensitivityLabel;
     public UiToggle? invertYToggle;
     public UiToggle? fullScreenToggle;
+    public UiToggle? frameTimesToggle;
     public UiText? controlsText;
 
     private MyCamera? _camera;
@@ -68,6 +69,7 @@ public sealed class PauseMenu : Component
         UpdateSensitivityLabel();
         invertYToggle?.SetIsOnWithoutNotify(Engine.Input.InvertMouseY);
         fullScreenToggle?.SetIsOnWithoutNotify(Engine.Platform.Fullscreen);
+        frameTimesToggle?.SetIsOnWithoutNotify(Engine.Timings.Shown);
         Engine.Ui.Focus(resumeButton);
     }
 
@@ -214,7 +216,7 @@ public sealed class PauseMenu : Component
         picture.Navigable = false;
         picture.Clicked += menu.Resume;
 
-        var box = Element(panel, "PauseBox", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(520f, 560f)));
+        var box = Element(panel, "PauseBox", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(520f, 610f)));
         box.AddComponent<UiImage>().Color = Box;
         menu.menuBox = box;
         Label(box, "PauseTitle", "PAUSED", 44f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, 50f), new Vector2(480f, 60f)), TextAlign.Center).Bold = true;
@@ -231,6 +233,8 @@ public sealed class PauseMenu : Component
         menu.invertYToggle.Changed += menu.SetInvertY;
         menu.fullScreenToggle = Toggle(box, "FullScreen", "Full screen", y += 50f);
         menu.fullScreenToggle.Changed += on => engine.Platform.Fullscreen = on;
+        menu.frameTimesToggle = Toggle(box, "FrameTimes", "Frame times", y += 50f);
+        menu.frameTimesToggle.Changed += on => engine.Timings.Shown = on;
         Button(box, "Quit", "Quit", y + 64f, engine.Platform.Quit);
 
         var page = Element(panel, "ControlsPage", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(760f, 620f)));

@@ -6,11 +6,13 @@ namespace Corvane.Game.Tests;
 public class PauseMenuTests
 {
     /// <summary>Survival with the game's controls, the hero walking forward and a script that can press keys and buttons.</summary>
-    private static (GameEngine Engine, FrameStepper Run, ScriptedInput Script, PauseMenu Menu, MyPlayer Hero) Survival()
+    private static (GameEngine Engine, FrameStepper Run, ScriptedInput Script, PauseMenu Menu, MyPlayer Hero) Survival() => Survival(out _);
+
+    private static (GameEngine Engine, FrameStepper Run, ScriptedInput Script, PauseMenu Menu, MyPlayer Hero) Survival(out DeviceInput device)
     {
         var e = GameTestEngine.Create(out var run);
         GameSetup.Register(e);
-        var device = new DeviceInput();
+        device = new DeviceInput();
         e.Input.AddSource(device);
         var script = ScriptedInput.AttachTo(e);
         Assert.True(e.Scenes.LoadNow("Survival"));
@@ -103,6 +105,39 @@ public class PauseMenuTests
         script.PressKey(Key.Up).PressKey(Key.Enter);
         run.Step();
         Assert.False(e.Paused);
+    }
+
+    [Fact]
+    public void F3_ShowsAndHidesTheFrameTimes_PlayingOrPaused_AndTheMenuToggleFollowsAndSetsThem()
+    {
+        var (e, run, script, menu, _) = Survival(out var keyboard);
+        keyboard.KeyPressed(Key.F3);
+        run.Step();
+        Assert.True(e.Timings.Shown);
+
+        script.Tap("Cancel");
+        run.Step();
+        Assert.True(menu.frameTimesToggle!.IsOn);
+        script.ClickControl("FrameTimes");
+        run.Step();
+        Assert.False(e.Timings.Shown);
+        keyboard.KeyPressed(Key.F3);
+        run.Step();
+        Assert.True(e.Timings.Shown && e.Paused);
+        Assert.Equal(0, e.HookErrors);
+    }
+
+    [Fact]
+    public void TheFrameTimesCountTheLivingAliens()
+    {
+        var (e, run, _, _, _) = Survival();
+        var aliens = e.Timings.Counts.Single(c => c.Label == "aliens");
+        var all = new List<Alien>();
+        e.FindAll(all);
+        Assert.NotEmpty(all);
+        Assert.Equal(all.Count, aliens.Read());
+        all[0].isDead = true;
+        Assert.Equal(all.Count - 1, aliens.Read());
     }
 
     [Fact]

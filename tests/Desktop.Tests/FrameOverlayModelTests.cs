@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using Corvane.Desktop.Rendering;
+using Corvane.Engine;
+using static Corvane.Desktop.Rendering.FrameOverlayModel;
+
+namespace Corvane.Desktop.Tests;
+
+public class FrameOverlayModelTests
+{
+    private static void Spend(double ms)
+    {
+        var until = Stopwatch.GetTimestamp() + (long)(ms * Stopwatch.Frequency / 1000);
+        while (Stopwatch.GetTimestamp() < until) { }
+    }
+
+    private sealed class Hitch : Component
+    {
+        public double Ms;
+        protected override void Update()
+        {
+            Spend(Ms);
+            Ms = 0;
+        }
+    }
+
+    private static GameEngine Engine(out FrameStepper run)
+    {
+        var e = new GameEngine(new EngineOptions { Seed = 1, StrictHooks = true, LogToConsole = false });
+        run = new FrameStepper(e);
+        e.Timings.AddCount("aliens", static () => 3);
+        return e;
+    }
+
+    [Fact]
+    public void AHitch_IsTheTallestColumn_SplitByPhase_AndTheFiguresAreWritten()
+    {
+        using var e = Engine(out var run);
+        var hitch = e.CreateObject("Hitch").AddComponent<Hitch>();
+        run.Step(5);
+        hitch.Ms = 120;
+        run.Step(3);
+        var model = new FrameOverlayModel();
+        model.Update(e.Timings, new OverlayFigures(42, 12345, 3 * 1024 * 1024 / 2, 5, 2, 1));
+
+        var tallest = -1;
+        var tallestMs = 0f;
+        for (var c = 0; c < Columns; c++)
+        {
+            var ms = 0f;
+            for (var g = 0; g < GroupCount; g++) ms += model.ColumnMs(c, (Group)g);
+            if (ms > tallestMs) (tallest, tallestMs) = (c, ms);
+        }
+        Assert.InRange(tallest, Columns - 8, Columns - 1);
+        Assert.True(model.ColumnMs(tallest, Group.Logic) >= 120);
+        Assert.Equal(0f, model.ColumnMs(0, Group.Logic)); // no frame is that old
+        Assert.Equal(250, model.ScaleMs);
+        Assert.True(model.FramesPerSecond > 0);
+
+        Assert.StartsWith("logic ", model.GroupLabel(Group.Logic).ToString());
+        Assert.EndsWith(" fps", model.Header.ToString().Split("   ")[0]);
+        var figures = string.Join("\n", Enumerable.Range(0, model.FigureLineCount).Select(i => model.FigureLine(i).ToString()));
+        Assert.Contains("GC gen 0/1/2: 5 / 2 / 1, 0 in the last 5 s", figures);
+        Assert.Contains("draw calls 42   triangles 12345", figures);
+        Assert.Contains("memory 1.5 MB   aliens 3", figures);
+
+        // The text waits for its refresh, then counts the collections since the overlay began sampling.
+        model.Update(e.Timings, new OverlayFigures(42, 12345, 0, 7, 2, 1));
+        Assert.Contains("0 in the last 5 s", model.FigureLine(0).ToString());
+        Spend(TextRefreshSeconds * 1000 + 20);
+        run.Step();
+        model.Update(e.Timings, new OverlayFigures(42, 12345, 0, 7, 3, 1));
+        Assert.Equal("GC gen 0/1/2: 7 / 3 / 1, 3 in the last 5 s", model.FigureLine(0).ToString());
+    }
+
+    [Fact]
+    public void UpdatingEveryFrame_TextRefreshesIncluded_AllocatesNothing()
+    {
+        using var e = Engine(out var run);
+        var model = new FrameOverlayModel();
+        var gen0 = 0;
+        void Run(double seconds)
+        {
+            var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+            while (Stopwatch.GetTimestamp() < until)
+            {
+                run.Step();
+                model.Update(e.Timings, new OverlayFigures(40, 30000, 1 << 20, gen0++, 1, 0));
+                Spend(1);
+            }
+        }
+        Run(TextRefreshSeconds * 2.5); // fills the ring's history and warms the code up
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Run(TextRefreshSeconds * 2.5);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Contains("aliens 3", model.FigureLine(model.FigureLineCount - 1).ToString());
+    }
+}
