@@ -6,11 +6,12 @@ namespace Corvane.Game;
 /// <summary>What the game adds to an engine: its layers, its scenes (and, for --bot, its scripted player).</summary>
 public static class GameSetup
 {
-    /// <summary>Names the game's layers, sets up its controls and registers every scene of the game with <paramref name="engine"/>.</summary>
+    /// <summary>Names the game's layers, sets up its controls, adds its parts of the replay fingerprint and registers every scene of the game with <paramref name="engine"/>.</summary>
     public static void Register(GameEngine engine)
     {
         GameLayers.Register(engine);
         GameInput.Apply(engine);
+        BattleFingerprint.Register(engine);
         engine.Scenes.Register("Sandbox", SandboxScene.Build);
         engine.Scenes.Register("Survival", SurvivalScene.Build);
         engine.Scenes.Register("Tutorial", SurvivalScene.BuildTutorial);

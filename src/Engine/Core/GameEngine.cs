@@ -77,6 +77,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>What is drawn: the renderers, effects and lights that are enabled on active objects.</summary>
     public RenderRegistry Rendering { get; } = new();
 
+    /// <summary>What a fingerprint of the running game holds (replays write and compare it); the game adds its own parts.</summary>
+    public StateFingerprint Fingerprint { get; } = new();
+
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>Exceptions caught in hooks since the engine started.</summary>
