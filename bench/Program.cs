@@ -4,7 +4,8 @@ namespace Corvane.Bench;
 
 /// <summary>
 /// Benchmarks. `dotnet run -c Release --project bench -- frames [scenario]` measures milliseconds per
-/// frame (median, p99) and bytes allocated per steady frame; anything else goes to BenchmarkDotNet.
+/// frame (median, p99) and bytes allocated per steady frame; `-- replay` measures replays (<see cref="ReplayBench"/>);
+/// anything else goes to BenchmarkDotNet.
 /// </summary>
 public static class Program
 {
@@ -12,6 +13,8 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "frames")
             return FrameBenchmarks.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "replay")
+            return ReplayBench.Run(args.Skip(1).ToArray());
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

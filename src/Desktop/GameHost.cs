@@ -11,13 +11,15 @@ namespace Corvane.Desktop;
 /// <summary>
 /// Runs the game: reads the command line, makes the engine, enters the first scene and drives frames,
 /// in a window (one engine frame per rendered frame with the real frame time) or headless (fixed 1/60 s).
-/// Exit codes: 0 done, 1 hook errors happened, 2 the command line or the display is unusable.
+/// Exit codes: 0 done, 1 hook errors happened, 2 the command line, the display or a replay file is unusable,
+/// 3 a replay went another way than its recording.
 /// </summary>
 public static class GameHost
 {
     public const int ExitOk = 0;
     public const int ExitHookErrors = 1;
     public const int ExitUsage = 2;
+    public const int ExitReplayDiffers = 3;
 
     /// <summary>
     /// Runs the game with the given command line. <paramref name="botFactory"/> makes the scripted player
@@ -58,31 +60,50 @@ public static class GameHost
             return ExitUsage;
         }
 
+        ReplayRecording? replay = null;
+        try
+        {
+            if (options.Replay != null) replay = ReplayRecording.Load(options.Replay);
+        }
+        catch (ReplayFileException e)
+        {
+            errors.WriteLine(e.Message);
+            return ExitUsage;
+        }
+
+        // A replay keeps its settings in memory: playing one back never touches the player's settings file.
         using var engine = new GameEngine(new EngineOptions
         {
-            Seed = options.Seed,
-            SettingsPath = options.SettingsPath ?? DefaultSettingsPath(),
-            Mobile = options.Mobile,
-            Ads = options.Ads switch
+            Seed = replay?.Header.Seed ?? options.Seed,
+            SettingsPath = replay != null ? null : options.SettingsPath ?? DefaultSettingsPath(),
+            Mobile = replay?.Header.Choice(HostReplay.MobileChoice) is { } m ? m == "true" : options.Mobile,
+            Ads = (replay?.Header.Choice(HostReplay.AdsChoice) ?? options.Ads.ToString().ToLowerInvariant()) switch
             {
-                AdsMode.NoFill => AdNetworkMode.NoFill,
-                AdsMode.Offline => AdNetworkMode.Offline,
+                "nofill" => AdNetworkMode.NoFill,
+                "offline" => AdNetworkMode.Offline,
                 _ => AdNetworkMode.Fill,
             },
             LogFile = options.LogFile ?? EnginePaths.LogFile(),
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         });
+        replay?.Header.RestoreSettings(engine.Settings);
+        if (replay != null && replay.Header.GameVersion != HostReplay.GameVersion)
+            engine.Log.Warn($"The replay was recorded by game version {replay.Header.GameVersion}; this is {HostReplay.GameVersion}, so it may go another way.");
+        using var recorder = options.Record != null ? ReplayRecorder.Start(engine, options.Record, HostReplay.Header(engine, options))
+            : replay == null && !options.Headless ? ReplayRecorder.Start(engine, new MemoryStream(), HostReplay.Header(engine, options)) : null;
+        var player = replay != null ? new ReplayPlayer(replay, engine) : null;
+        var scene = replay?.Header.Choice(HostReplay.SceneChoice) ?? options.Scene;
         RenderQuality.Of(engine).RenderScale = options.RenderScale;
         // Only a window has someone at the desktop to show a browser to; headless runs keep the logging opener.
         if (!options.Headless) engine.Platform.UrlOpener = new ProcessUrlOpener(engine.Log);
         (registerScenes ?? GameSetup.Register)(engine);
-        if (!engine.Scenes.IsRegistered(options.Scene))
+        if (!engine.Scenes.IsRegistered(scene))
         {
-            errors.WriteLine($"Unknown scene '{options.Scene}'. Scenes: {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))}.");
+            errors.WriteLine($"Unknown scene '{scene}'. Scenes: {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))}.");
             return ExitUsage;
         }
-        if (options.Mode is { } mode) engine.Settings.SetInt(SettingsKeys.Mode, mode);
+        if ((replay != null ? HostReplay.Mode(replay.Header) : options.Mode) is { } mode) engine.Settings.SetInt(SettingsKeys.Mode, mode);
         var bot = options.Bot ? botFactory(engine) : null;
         if (options.Bot && bot == null) engine.Log.Warn("--bot: this build has no scripted player; playing without one.");
 
@@ -90,12 +111,29 @@ public static class GameHost
         stop ??= new StopRequest();
         int? drawCalls = null;
         long? triangles = null;
-        engine.Scenes.LoadNow(options.Scene);
+        engine.Scenes.LoadNow(scene);
+        // A replay shown in a window skips ahead to where its recording was asked for.
+        if (player != null && !options.Headless && replay!.MarkFrame is { } mark)
+            while (player.Frame < mark && player.NextFrame(out var skipTime)) engine.RunFrame(skipTime);
         if (options.Headless)
-            RunHeadless(engine, options, bot, stats, stop);
+            RunHeadless(engine, options, bot, stats, stop, player);
         else
-            (drawCalls, triangles) = RunWindow(engine, options, bot, stats, stop);
+            (drawCalls, triangles) = RunWindow(engine, options, bot, stats, stop, player, recorder);
         if (stop.Reason is { } reason) engine.Log.Info($"Stopped on {reason} after the frame in progress.");
+        if (options.Record != null)
+        {
+            recorder!.Finish();
+            output.WriteLine(HostReplay.Summary($"Recorded {options.Record}", recorder.Frames, recorder.Fingerprints, recorder.LastFingerprint, engine));
+        }
+        if (player != null)
+        {
+            if (!player.Finish())
+            {
+                errors.WriteLine(player.Mismatch!.Message);
+                return ExitReplayDiffers;
+            }
+            output.WriteLine(HostReplay.Summary($"Replayed {options.Replay}", player.Frame, player.FingerprintsMatched, player.LastFingerprint, engine));
+        }
 
         if (stats != null)
             output.WriteLine(stats.ToJson(engine.Scenes.ActiveSceneName, engine.HookErrors, drawCalls, triangles, options.Headless ? "headless" : "window",
@@ -111,13 +149,14 @@ public static class GameHost
     /// <summary>Where settings live when --settings is not given: the user's configuration folder.</summary>
     internal static string? DefaultSettingsPath() => EnginePaths.SettingsFile();
 
-    private static void RunHeadless(GameEngine engine, HostOptions options, Action? bot, FrameStats? stats, StopRequest stop)
+    private static void RunHeadless(GameEngine engine, HostOptions options, Action? bot, FrameStats? stats, StopRequest stop, ReplayPlayer? player)
     {
-        const float dt = 1f / 60f;
+        var dt = 1f / 60f;
         var clock = Stopwatch.StartNew();
         for (var frame = 0; options.Frames is not { } n || frame < n; frame++)
         {
             if (engine.QuitRequested || stop.IsRequested) break;
+            if (player != null && !player.NextFrame(out dt)) break;
             var before = GC.GetAllocatedBytesForCurrentThread();
             var start = clock.Elapsed.TotalSeconds;
             bot?.Invoke();
@@ -126,7 +165,8 @@ public static class GameHost
         }
     }
 
-    private static (int DrawCalls, long Triangles) RunWindow(GameEngine engine, HostOptions options, Action? bot, FrameStats? stats, StopRequest stop)
+    private static (int DrawCalls, long Triangles) RunWindow(GameEngine engine, HostOptions options, Action? bot, FrameStats? stats, StopRequest stop,
+        ReplayPlayer? player, ReplayRecorder? recorder)
     {
         RaylibLog.RouteTo(engine.Log);
         // Multisampling the window costs several milliseconds a frame on software GL, so it is asked for.
@@ -144,7 +184,8 @@ public static class GameHost
         engine.Timings.Shown = options.FrameTimes;
         var overlay = new FrameOverlay();
         var input = new DesktopInput(engine, options.Mobile);
-        input.Install();
+        if (player == null) input.Install();
+        var recordingKey = recorder != null && options.Record == null ? new HostReplay.RecordingKey(recorder, engine.Log, EnginePaths.ReplayFolder()) : null;
         var audio = DeviceAudio.Open(engine);
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -157,6 +198,8 @@ public static class GameHost
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 var dt = frame == 0 ? 1f / 60f : (float)(start - last);
                 last = start;
+                if (player != null && !player.NextFrame(out dt)) break;
+                if (Raylib.IsKeyPressed(KeyboardKey.F9)) recordingKey?.Toggle();
 
                 bot?.Invoke();
                 engine.RunFrame(dt);
@@ -188,6 +231,7 @@ public static class GameHost
         }
         finally
         {
+            recordingKey?.Save();
             input.Dispose();
             audio.Dispose();
             renderer.Dispose();

@@ -48,6 +48,15 @@ public sealed class HostOptions
     public bool Stats { get; private set; }
     public bool ListScenes { get; private set; }
 
+    /// <summary>The replay file to record the run into, when given.</summary>
+    public string? Record { get; private set; }
+
+    /// <summary>The replay file to play back, when given; the recording then decides scene, seed, settings and input.</summary>
+    public string? Replay { get; private set; }
+
+    /// <summary>Plays a replay in a window instead of headless.</summary>
+    public bool ReplayInWindow { get; private set; }
+
     /// <summary>The command line asks for help or for completions rather than for a game; <see cref="WriteHelp"/> answers it.</summary>
     public bool Help { get; private set; }
 
@@ -72,7 +81,10 @@ public sealed class HostOptions
         .Flag("--bot", "a scripted player plays the game", o => o.Bot = true)
         .Value("--mode", "1-4", "difficulty of the battle, stored before the scene starts (1 easiest, 4 hardest)", Difficulty, (o, v) => o.Mode = v)
         .Flag("--stats", "print frame statistics as one JSON line at exit (after 3 s of warm-up)", o => o.Stats = true)
-        .Flag("--list-scenes", "print the registered scenes, one per line", o => o.ListScenes = true);
+        .Flag("--list-scenes", "print the registered scenes, one per line", o => o.ListScenes = true)
+        .Value("--record", "FILE", "record the run into a replay file (F9 in the window saves one into the state folder)", FileName, (o, v) => o.Record = v)
+        .Value("--replay", "FILE", "play a replay back headless and check it repeats its recording (exit 3 where it does not)", FileName, (o, v) => o.Replay = v)
+        .Flag("--window", "with --replay: play it back in a window", o => o.ReplayInWindow = true);
 
     /// <summary>Reads the command line; throws <see cref="OptionException"/> for anything it cannot run.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -88,6 +100,13 @@ public sealed class HostOptions
 
         var o = new HostOptions { _parsed = parsed, Help = parsed.Action != null };
         table.Apply(parsed, o);
+        if (o.Replay != null && o.Record != null)
+            throw new OptionException("--replay plays a recording back; it cannot be combined with --record.");
+        if (o.Replay != null && o.Bot)
+            throw new OptionException("--replay plays the recorded input; it cannot be combined with --bot.");
+        if (o.ReplayInWindow && o.Replay == null)
+            throw new OptionException("--window only goes with --replay (the game opens a window by itself).");
+        if (o.Replay != null) o.Headless = !o.ReplayInWindow;
         if (o.Headless && o.Screenshot != null)
             throw new OptionException("--screenshot needs a window; it cannot be combined with --headless.");
         if (o.Headless && o.Fullscreen)

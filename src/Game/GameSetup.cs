@@ -7,14 +7,15 @@ namespace Corvane.Game;
 public static class GameSetup
 {
     /// <summary>
-    /// Names the game's layers, sets up its controls, registers every scene of the game with <paramref name="engine"/>
-    /// and has the living aliens counted beside the frame times.
+    /// Names the game's layers, sets up its controls, adds its parts of the replay fingerprint, registers every
+    /// scene of the game with <paramref name="engine"/> and has the living aliens counted beside the frame times.
     /// </summary>
     public static void Register(GameEngine engine)
     {
         GameLayers.Register(engine);
         GameInput.Apply(engine);
         engine.Timings.AddCount("aliens", () => LivingAliens(engine));
+        BattleFingerprint.Register(engine);
         engine.Scenes.Register("Sandbox", SandboxScene.Build);
         engine.Scenes.Register("Survival", SurvivalScene.Build);
         engine.Scenes.Register("Tutorial", SurvivalScene.BuildTutorial);

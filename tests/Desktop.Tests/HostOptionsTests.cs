@@ -60,6 +60,11 @@ public class HostOptionsTests
     [InlineData("Unknown option 'true'", "--bot", "true")]
     [InlineData("--mode expects a difficulty from 1 to 4", "--mode", "5")]
     [InlineData("--mode expects a difficulty from 1 to 4", "--mode", "0")]
+    [InlineData("cannot be combined with --record", "--replay", "a.crv", "--record", "b.crv")]
+    [InlineData("cannot be combined with --bot", "--replay", "a.crv", "--bot")]
+    [InlineData("--window only goes with --replay", "--window")]
+    [InlineData("--screenshot needs a window", "--replay", "a.crv", "--screenshot", "x.png")]
+    [InlineData("--replay needs a file name, not an empty one", "--replay", "")]
     public void BadCommandLines_SayWhatIsWrong(string message, params string[] args)
     {
         var e = Assert.Throws<OptionException>(() => HostOptions.Parse(args));

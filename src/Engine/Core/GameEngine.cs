@@ -84,6 +84,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>How long each phase of the recent frames took, and whether the player wants to see it.</summary>
     public FrameTimings Timings { get; } = new();
 
+    /// <summary>What a fingerprint of the running game holds (replays write and compare it); the game adds its own parts.</summary>
+    public StateFingerprint Fingerprint { get; } = new();
+
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>Exceptions caught in hooks since the engine started.</summary>

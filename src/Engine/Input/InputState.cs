@@ -157,12 +157,21 @@ public sealed class InputState
 
     private readonly List<string> _queuedPresses = new();
 
+    /// <summary>Sees the raw input of every frame once the sources have written it (a replay being recorded).</summary>
+    internal ReplayRecorder? Recorder { get; set; }
+
+    /// <summary>While set, the only source sampled: a replay feeds the recorded raw input in place of devices and bots.</summary>
+    internal IInputSource? SoleSource { get; set; }
+
     internal void BeginFrame(GameEngine engine)
     {
         _raw.Clear();
         MouseIsTouch = MouseActsAsTouch ?? OnScreen.IsActive(engine);
-        for (var i = 0; i < _sources.Count; i++)
-            _sources[i].Sample(_raw, engine);
+        if (SoleSource is { } sole) sole.Sample(_raw, engine);
+        else
+            for (var i = 0; i < _sources.Count; i++)
+                _sources[i].Sample(_raw, engine);
+        Recorder?.Capture(_raw, engine);
         for (var i = 0; i < _queuedPresses.Count; i++)
             _raw.PressButton(_queuedPresses[i]);
         _queuedPresses.Clear();

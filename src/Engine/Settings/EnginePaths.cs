@@ -16,6 +16,13 @@ public static class EnginePaths
     /// <summary>The default log file for this user.</summary>
     public static string LogFile() => LogFile(Environment.GetEnvironmentVariable, Home());
 
+    /// <summary>The folder where the window's recording key saves replays (replays/ in the state folder).</summary>
+    public static string ReplayFolder() => ReplayFolder(Environment.GetEnvironmentVariable, Home());
+
+    /// <summary>The replay folder for the given environment and home folder.</summary>
+    public static string ReplayFolder(Func<string, string?> environment, string home)
+        => Path.Combine(BaseFolder(environment, "XDG_STATE_HOME", home, Path.Combine(".local", "state")), AppFolder, "replays");
+
     /// <summary>The settings file for the given environment and home folder.</summary>
     public static string SettingsFile(Func<string, string?> environment, string home)
         => Path.Combine(BaseFolder(environment, "XDG_CONFIG_HOME", home, ".config"), AppFolder, "settings.json");

@@ -96,6 +96,13 @@ public sealed class SettingsStore
         return true;
     }
 
+    /// <summary>Adds every int and every float the store holds to the lists, each in the order its keys were first written.</summary>
+    public void CopyTo(List<KeyValuePair<string, int>> ints, List<KeyValuePair<string, float>> floats)
+    {
+        foreach (var pair in _ints) ints.Add(pair);
+        foreach (var pair in _floats) floats.Add(pair);
+    }
+
     /// <summary>Removes every key.</summary>
     public void DeleteAll()
     {
