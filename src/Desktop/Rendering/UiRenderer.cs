@@ -102,7 +102,15 @@ internal sealed class UiRenderer : IDisposable
         var fill = img.FillAmount;
         var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
         dest.Width *= fill;
-        Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, tint);
+        if (it.Rotation != 0f)
+        {
+            // Turned about the centre of its rectangle; the screen's y points down, so counter-clockwise is negative.
+            var half = new Vector2(dest.Width * 0.5f, dest.Height * 0.5f);
+            dest = new Rectangle(dest.X + half.X, dest.Y + half.Y, dest.Width, dest.Height);
+            Raylib.DrawTexturePro(tex, src, dest, half, -it.Rotation, tint);
+        }
+        else
+            Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, tint);
         _stats.Add(1, 2);
     }
 
