@@ -14,6 +14,9 @@ public static class GameSetup
         engine.Scenes.Register("Sandbox", SandboxScene.Build);
         engine.Scenes.Register("Survival", SurvivalScene.Build);
         engine.Scenes.Register("CameraYard", CameraYardScene.Build);
+        engine.Scenes.Register(IntroScene.Name, IntroScene.Build);
+        engine.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
+        engine.Scenes.Register(TrailerScenes.GunDraw, TrailerScenes.BuildGunDraw);
     }
 
     /// <summary>
