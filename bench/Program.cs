@@ -12,6 +12,8 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "frames")
             return FrameBenchmarks.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "loading")
+            return LoadingBench.Run(args.Skip(1).ToArray());
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

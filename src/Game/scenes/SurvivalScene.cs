@@ -33,7 +33,9 @@ public static class SurvivalScene
         var rig = CameraRig.Build(engine, hero.Player);
         HeroFade.AddTo(hero.Root, rig.Camera.Transform);
         PauseMenu.Build(engine);
+        yield return 0.9f;
         var hud = Hud.Build(engine, hero.Player, area);
+        yield return 0.95f;
         BuildBattle(engine, shapes, area, hud);
 
         // Spent cases bounce off the ground and scenery, not off the hero or each other.
