@@ -15,6 +15,8 @@ public static class Program
             return FrameBenchmarks.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "replay")
             return ReplayBench.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "loading")
+            return LoadingBench.Run(args.Skip(1).ToArray());
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -23,7 +23,7 @@ public sealed class OptionException(string message) : Exception(message);
 /// </summary>
 public sealed class HostOptions
 {
-    public string Scene { get; private set; } = "Survival";
+    public string Scene { get; private set; } = "Intro";
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public int Width { get; private set; } = 1280;
@@ -63,7 +63,7 @@ public sealed class HostOptions
     private ParseResult? _parsed;
 
     private static OptionTable Table() => new OptionTable()
-        .Value("--scene", "NAME", "scene to start in (default Survival)", NonEmpty, (o, v) => o.Scene = v)
+        .Value("--scene", "NAME", "scene to start in (default Intro)", NonEmpty, (o, v) => o.Scene = v)
         .Value("--frames", "N", "quit after N frames", PositiveInt, (o, v) => o.Frames = v)
         .Value("--screenshot", "FILE", "save a PNG of the last frame (needs a window)", FileName, (o, v) => o.Screenshot = v)
         .Value("--size", "WxH", "window size (default 1280x720); the window can be resized", Size, (o, v) => (o.Width, o.Height) = v)

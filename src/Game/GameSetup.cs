@@ -20,6 +20,9 @@ public static class GameSetup
         engine.Scenes.Register("Survival", SurvivalScene.Build);
         engine.Scenes.Register("Tutorial", SurvivalScene.BuildTutorial);
         engine.Scenes.Register("CameraYard", CameraYardScene.Build);
+        engine.Scenes.Register(IntroScene.Name, IntroScene.Build);
+        engine.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
+        engine.Scenes.Register(TrailerScenes.GunDraw, TrailerScenes.BuildGunDraw);
         engine.Scenes.Register("MainMenu", MainMenuScene.Build);
     }
 

@@ -5,10 +5,10 @@ namespace Corvane.Desktop.Tests;
 public class HostOptionsTests
 {
     [Fact]
-    public void Defaults_StartTheBattleInA1280By720Window()
+    public void Defaults_StartTheIntroInA1280By720Window()
     {
         var o = HostOptions.Parse([]);
-        Assert.Equal("Survival", o.Scene);
+        Assert.Equal("Intro", o.Scene);
         Assert.Equal((1280, 720), (o.Width, o.Height));
         Assert.Null(o.Frames);
         Assert.Null(o.SettingsPath);

@@ -39,7 +39,7 @@ public class HostReplayTests
 
             // Played against other settings, the same input goes another way.
             var other = Path.Combine(folder, "other.crv");
-            Assert.Equal(0, Run("--headless", "--bot", "--frames", "120", "--seed", "4", "--mode", "1", "--settings", settings, "--record", other).Code);
+            Assert.Equal(0, Run("--headless", "--scene", "Survival", "--bot", "--frames", "120", "--seed", "4", "--mode", "1", "--settings", settings, "--record", other).Code);
             var bytes = File.ReadAllBytes(other);
             var mode = bytes.AsSpan().IndexOf("mode\u00011"u8);
             Assert.True(mode > 0);

@@ -15,6 +15,7 @@ internal sealed class Renderer : IDisposable
     private readonly UiFonts _fonts;
     private readonly UiRenderer _ui;
     private readonly AdOverlay _ads;
+    private readonly VideoOverlay _video = new();
 
     public Renderer(GameEngine engine)
     {
@@ -60,6 +61,7 @@ internal sealed class Renderer : IDisposable
                 _scene.Draw(cam, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             }
         }
+        _video.Draw(engine, width, height, Stats);
         // The UI system builds the layout at the end of each frame; only a resize since then needs a new one.
         var layout = engine.Ui.Layout;
         if (layout.ScreenWidth != width || layout.ScreenHeight != height) engine.Ui.BuildLayout();
@@ -70,6 +72,7 @@ internal sealed class Renderer : IDisposable
 
     public void Dispose()
     {
+        _video.Dispose();
         _ui.Dispose();
         _fonts.Dispose();
         _post.Dispose();

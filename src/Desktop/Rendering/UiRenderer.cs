@@ -102,20 +102,15 @@ internal sealed class UiRenderer : IDisposable
         var fill = img.FillAmount;
         var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
         dest.Width *= fill;
-        var turn = img.Transform.LocalRotation;
-        if (turn.Z != 0f)
+        if (it.Rotation != 0f)
         {
-            // Turned about its centre; the object's turn about z counts counter-clockwise, the screen's clockwise.
-            var degrees = -2f * MathF.Atan2(turn.Z, turn.W) * (180f / MathF.PI);
-            var centre = new Vector2(dest.Width * 0.5f, dest.Height * 0.5f);
-            dest.X += centre.X;
-            dest.Y += centre.Y;
-            Raylib.DrawTexturePro(tex, src, dest, centre, degrees, tint);
+            // Turned about the centre of its rectangle; the screen's y points down, so counter-clockwise is negative.
+            var half = new Vector2(dest.Width * 0.5f, dest.Height * 0.5f);
+            dest = new Rectangle(dest.X + half.X, dest.Y + half.Y, dest.Width, dest.Height);
+            Raylib.DrawTexturePro(tex, src, dest, half, -it.Rotation, tint);
         }
         else
-        {
             Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, tint);
-        }
         _stats.Add(1, 2);
     }
 

@@ -20,6 +20,9 @@ public sealed class RenderRegistry
 
     /// <summary>Scene lightings that are enabled on active objects; the first one lights the scene.</summary>
     public RenderList<SceneLighting> Lights { get; } = new();
+
+    /// <summary>Video players that are playing; the last one to start is shown over the whole window.</summary>
+    public RenderList<VideoPlayer> Videos { get; } = new();
 }
 
 /// <summary>

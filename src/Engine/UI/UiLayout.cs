@@ -3,13 +3,16 @@ using System.Numerics;
 namespace Corvane.Engine;
 
 /// <summary>One laid-out UI element: what it is, where it is on the screen, and what its groups allow.</summary>
-public readonly record struct UiItem(Component Element, ScreenRect Rect, float Alpha, float Scale, bool BlocksRaycasts, bool Interactable);
+/// <see cref="Rotation"/> is the element's own turn in degrees, counter-clockwise on the screen, about the centre of its rectangle.
+public readonly record struct UiItem(Component Element, ScreenRect Rect, float Alpha, float Scale, bool BlocksRaycasts, bool Interactable, float Rotation = 0f);
 
 /// <summary>
 /// Lays out the canvases of an engine for a screen size: the images, labels and controls of each active
 /// canvas in drawing order (canvases by sort order, then depth first, parents before children), with
 /// their screen rectangles (top-left origin, y down) and the alpha and input flags of the UI groups above
-/// them. Building it allocates nothing once its lists have grown.
+/// them. An element's transform moves it too: its local position shifts it (reference pixels, x right,
+/// y up) together with its children, and its local turn about z turns its own picture (not its children).
+/// Building it allocates nothing once its lists have grown.
 /// </summary>
 public sealed class UiLayout
 {
@@ -77,11 +80,15 @@ public sealed class UiLayout
                     break;
             }
         }
+        var tf = o.Transform;
+        var shift = tf.LocalPosition;
+        if (shift.X != 0f || shift.Y != 0f) rect = rect with { X = rect.X + shift.X * scale, Y = rect.Y - shift.Y * scale };
+        var rotation = tf.LocalRotation.IsIdentity ? 0f : tf.LocalEulerAngles.Z;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.Enabled) continue;
-            var item = new UiItem(c, rect, alpha, scale, blocks, interactable);
+            var item = new UiItem(c, rect, alpha, scale, blocks, interactable, rotation);
             // A control with an image is hit through its image; a bare control catches the pointer by its own rectangle.
             if (c is UiImage or UiText || (c is UiControl && o.GetComponent<UiImage>() == null))
                 _items.Add(item);
@@ -91,9 +98,8 @@ public sealed class UiLayout
                 if (control == focused) Focus = item;
             }
         }
-        var t = o.Transform;
-        for (var i = 0; i < t.ChildCount; i++)
-            Visit(t.GetChild(i).Object, rect, scale, alpha, blocks, interactable, focused);
+        for (var i = 0; i < tf.ChildCount; i++)
+            Visit(tf.GetChild(i).Object, rect, scale, alpha, blocks, interactable, focused);
     }
 
     /// <summary>

@@ -38,9 +38,11 @@ public static class SurvivalScene
         var rig = CameraRig.Build(engine, hero.Player);
         HeroFade.AddTo(hero.Root, rig.Camera.Transform);
         PauseMenu.Build(engine);
+        yield return 0.9f;
         var hud = Hud.Build(engine, hero.Player, area);
         // On a phone "Respawn" asks for a rewarded video first.
         if (engine.Platform.IsMobile) RewardedAdKALDO.AddTo(engine, hero.Player, hud.Canvas);
+        yield return 0.95f;
         BuildBattle(engine, shapes, area, hud);
         engine.CreateObject("Tutorial").AddComponent(new TutorialAlien
         {
