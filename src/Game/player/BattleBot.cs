@@ -6,7 +6,7 @@ namespace Corvane.Game;
 /// <summary>
 /// A scripted player that fights: it turns the view onto the nearest alien it can see, aims and fires; when
 /// seized it taps left and right to get free (and now and then gives up, so the lost grab is played too);
-/// after a death it presses "Respawn" or "Retry" on the death screen. With nothing to shoot it walks about
+/// after a death it presses "Respawn" or "Retry" on the death screen; in the main menu it presses "Play". With nothing to shoot it walks about
 /// the battle area, turning back towards the middle before it reaches the edge.
 /// Everything it does follows the frame count and its own seeded random stream, so runs repeat.
 /// </summary>
@@ -14,6 +14,9 @@ public sealed class BattleBot : IInputSource
 {
     /// <summary>How far the bot looks for aliens, and how near the edge of the area it walks before it turns back.</summary>
     public const float SightRange = 70f, RoamRadius = 55f;
+
+    /// <summary>The main menu's button that starts a game.</summary>
+    public const string PlayButton = "Play";
 
     /// <summary>How near an alien must be before the bot aims and fires at it.</summary>
     public const float FiringRange = 32f;
@@ -50,7 +53,12 @@ public sealed class BattleBot : IInputSource
             _target = null;
         }
         var player = _player;
-        if (player == null) return;
+        if (player == null)
+        {
+            // Away from the battle (the menu): start a game now and then.
+            if (_frame % 180 == 0 && engine.FindObject(PlayButton) != null) raw.ClickControl(PlayButton);
+            return;
+        }
 
         if (player.wasted)
         {
