@@ -45,6 +45,9 @@ internal static class FirstUse
         var clock = Stopwatch.StartNew();
         var sw = new Stopwatch();
         var events = new StringBuilder();
+        // With DOTNET_JitStdOutFile unset and DOTNET_JitDisasmSummary=1 the runtime lists what it compiles on the
+        // same output, so the marks show which methods each frame compiled.
+        var marks = Environment.GetEnvironmentVariable("CORVANE_FRAME_MARKS") == "1";
         for (var frame = 0; frame < Frames; frame++)
         {
             // Pace like a window at 60 frames a second, so the JIT's background work keeps the pace it has in play.
@@ -52,9 +55,10 @@ internal static class FirstUse
             while (clock.Elapsed.TotalSeconds < due) Thread.Sleep(1);
 
             events.Clear();
+            watch.Before();
             if (frame == GrabAt && !watch.Seen("grab")) ForceGrab(e, events);
             if (frame == DeathAt && !watch.Seen("death screen")) ForceDeath(e, events);
-            watch.Before();
+            if (marks) Console.WriteLine($"## frame {frame}");
             var jit = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             var gcs = GC.CollectionCount(0);
             sw.Restart();

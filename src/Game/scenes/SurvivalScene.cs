@@ -35,6 +35,8 @@ public static class SurvivalScene
         PauseMenu.Build(engine);
         var hud = Hud.Build(engine, hero.Player, area);
         BuildBattle(engine, shapes, area, hud);
+        // The first kill's code is compiled now, while loading, rather than at the first hit.
+        BattleWarmup.Run(engine);
 
         // Spent cases bounce off the ground and scenery, not off the hero or each other.
         var physics = engine.Physics;
