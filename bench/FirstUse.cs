@@ -12,7 +12,8 @@ namespace Corvane.Bench;
 /// Looks for hitches when the battle first uses something: Survival at difficulty 4, fought by the battle bot
 /// from the first frame after loading, with frames paced at 60 a second of wall time as in a window. Each
 /// frame records its time, the methods the JIT compiled during it, the collections it ran and what first
-/// happened in it (first shot, kill, ragdoll, red burst, grab, death screen, its panel and buttons, respawn).
+/// happened in it (first shot, kill, ragdoll, red burst, beam, beam damage, grab, death screen, its panel and
+/// buttons, respawn).
 /// A grab and a death the fight has not brought by themselves are brought about: at 10 s a grown alien is
 /// made a grab alien and put in front of the hero, at 15 s the hero is burnt down to nothing.
 /// The line gives the slowest frame after the first second, what happened in it and every frame over 5 ms.
@@ -37,7 +38,7 @@ internal static class FirstUse
 
         var watch = new World(e);
         var firsts = new List<(string Event, int Frame, double Ms)>();
-        var slow = new List<(int Frame, double Ms, int Jitted, int Collections, string Events)>();
+        var slow = new List<(int Frame, double Ms, int Jitted, int Collections, long Allocated, string Events)>();
         var maxMs = 0.0;
         var maxFrame = -1;
         var maxEvents = "";
@@ -61,12 +62,14 @@ internal static class FirstUse
             if (marks) Console.WriteLine($"## frame {frame}");
             var jit = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             var gcs = GC.CollectionCount(0);
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             e.RunFrame(Dt);
             sw.Stop();
             var ms = sw.Elapsed.TotalMilliseconds;
             var jitted = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jit);
             var collections = GC.CollectionCount(0) - gcs;
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
             foreach (var first in watch.After())
             {
                 if (events.Length > 0) events.Append(", ");
@@ -81,7 +84,7 @@ internal static class FirstUse
                 maxEvents = events.ToString();
                 maxJitted = jitted;
             }
-            if (ms > HitchMs) slow.Add((frame, ms, jitted, collections, events.ToString()));
+            if (ms > HitchMs) slow.Add((frame, ms, jitted, collections, allocated, events.ToString()));
         }
 
         var c = CultureInfo.InvariantCulture;
@@ -107,7 +110,7 @@ internal static class FirstUse
             var s = slow[i];
             if (i > 0) sb.Append(',');
             sb.Append("{\"frame\":").Append(s.Frame.ToString(c)).Append(",\"ms\":").Append(s.Ms.ToString("F3", c))
-                .Append(",\"jitted\":").Append(s.Jitted.ToString(c)).Append(",\"gc0\":").Append(s.Collections.ToString(c))
+                .Append(",\"jitted\":").Append(s.Jitted.ToString(c)).Append(",\"gc\":").Append(s.Collections.ToString(c)).Append(",\"alloc\":").Append(s.Allocated.ToString(c))
                 .Append(",\"events\":\"").Append(s.Events).Append("\"}");
         }
         sb.Append("],").Append(GameSetup.PlayFigures(e)).Append('}');
@@ -153,7 +156,9 @@ internal static class FirstUse
         private readonly List<string> _new = new();
         private readonly List<RagdollSwitch> _ragdolls = new();
         private MyPlayer? _player;
-        private int _shots, _hits, _kills, _ragdolling, _reds;
+        private readonly List<Alien> _aliens = new();
+        private int _shots, _hits, _kills, _ragdolling, _reds, _beams;
+        private float _health;
         private bool _grabbed, _wasted, _panel, _buttons;
 
         public bool Seen(string what) => _seen.Contains(what);
@@ -162,6 +167,8 @@ internal static class FirstUse
         {
             _player ??= e.FindSingle<MyPlayer>();
             Read(out _shots, out _hits, out _kills, out _ragdolling, out _reds);
+            _beams = Beams();
+            _health = _player?.health ?? 0f;
             _grabbed = _player?.isFocusing ?? false;
             _wasted = _player?.wasted ?? false;
             _panel = _player?.missionFailedWS?.ActiveInHierarchy ?? false;
@@ -172,11 +179,14 @@ internal static class FirstUse
         {
             _new.Clear();
             Read(out var shots, out var hits, out var kills, out var ragdolling, out var reds);
+            var beams = Beams();
             Note("shot", shots > _shots);
             Note("hit", hits > _hits);
             Note("kill", kills > _kills && _seen.Contains("shot"));
             Note("ragdoll", ragdolling > _ragdolling);
             Note("red burst", reds > _reds);
+            Note("beam", beams > _beams);
+            Note("beam hurts", (_player?.health ?? 0f) < _health && !(_player?.wasted ?? false));
             var p = _player;
             if (p != null)
             {
@@ -193,6 +203,16 @@ internal static class FirstUse
         private void Note(string what, bool happened)
         {
             if (happened && _seen.Add(what)) _new.Add(what);
+        }
+
+        private int Beams()
+        {
+            _aliens.Clear();
+            e.FindAll(_aliens);
+            var firing = 0;
+            foreach (var a in _aliens)
+                if (a.isShooting) firing++;
+            return firing;
         }
 
         private void Read(out int shots, out int hits, out int kills, out int ragdolling, out int reds)
