@@ -6,10 +6,17 @@ namespace Corvane.Bench;
 /// <summary>Frame-time scenarios: each builds an engine, warms it up and measures steady frames.</summary>
 public static partial class FrameBenchmarks
 {
-    private static readonly Dictionary<string, Func<GameEngine>> Scenarios = new();
+    private static readonly Dictionary<string, Func<string>> Scenarios = new();
 
-    /// <summary>Registers a scenario by name (called from the static constructors of scenario files).</summary>
-    public static void Add(string name, Func<GameEngine> build) => Scenarios[name] = build;
+    /// <summary>
+    /// Registers a steady-frame scenario by name; <paramref name="figures"/>, when given, adds JSON members about
+    /// the engine as the run left it (it is handed the median milliseconds per frame too).
+    /// </summary>
+    public static void Add(string name, Func<GameEngine> build, Func<GameEngine, double, string>? figures = null) =>
+        Scenarios[name] = () => Measure(name, build, figures: figures);
+
+    /// <summary>Registers a scenario that runs and measures in its own way and returns its JSON line.</summary>
+    public static void AddRun(string name, Func<string, string> run) => Scenarios[name] = () => run(name);
 
     public static int Run(string[] args)
     {
@@ -17,12 +24,12 @@ public static partial class FrameBenchmarks
         var names = args.Length > 0 ? args : Scenarios.Keys.ToArray();
         foreach (var name in names)
         {
-            if (!Scenarios.TryGetValue(name, out var build))
+            if (!Scenarios.TryGetValue(name, out var run))
             {
                 Console.Error.WriteLine($"Unknown scenario '{name}'. Known: {string.Join(", ", Scenarios.Keys)}");
                 return 2;
             }
-            Console.WriteLine(Measure(name, build));
+            Console.WriteLine(run());
         }
         return 0;
     }
@@ -30,7 +37,8 @@ public static partial class FrameBenchmarks
     static partial void RegisterAll();
 
     /// <summary>Runs frames at 1/60 s for at least <paramref name="warmupSeconds"/> of wall time, then measures 3,000 frames.</summary>
-    public static string Measure(string name, Func<GameEngine> build, double warmupSeconds = 3.0, int frames = 3000)
+    public static string Measure(string name, Func<GameEngine> build, double warmupSeconds = 3.0, int frames = 3000,
+        Func<GameEngine, double, string>? figures = null)
     {
         using var engine = build();
         var dt = 1f / 60f;
@@ -57,6 +65,7 @@ public static partial class FrameBenchmarks
         }
         Array.Sort(times);
         Array.Sort(allocs);
-        return $"{{\"scenario\":\"{name}\",\"warmup_s\":{warm.Elapsed.TotalSeconds:F2},\"warmup_frames\":{warmupFrames},\"frames\":{frames},\"ms_per_frame_median\":{times[frames / 2]:F4},\"ms_per_frame_p99\":{times[(int)(frames * 0.99)]:F4},\"alloc_bytes_per_frame_median\":{allocs[frames / 2]},\"alloc_bytes_per_frame_max\":{allocs[^1]}}}";
+        var extra = figures != null ? "," + figures(engine, times[frames / 2]) : "";
+        return $"{{\"scenario\":\"{name}\",\"warmup_s\":{warm.Elapsed.TotalSeconds:F2},\"warmup_frames\":{warmupFrames},\"frames\":{frames},\"ms_per_frame_median\":{times[frames / 2]:F4},\"ms_per_frame_p99\":{times[(int)(frames * 0.99)]:F4},\"alloc_bytes_per_frame_median\":{allocs[frames / 2]},\"alloc_bytes_per_frame_max\":{allocs[^1]}{extra}}}";
     }
 }

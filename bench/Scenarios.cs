@@ -11,6 +11,7 @@ public static partial class FrameBenchmarks
         Add("camera-yard-bot", () => GameScene("CameraYard", bot: true));
         RegisterBodyScenarios();
         Add("navigation-200", NavigationBench.Chase200);
+        RegisterBattleScenarios();
     }
 
     /// <summary>10,000 components with a trivial frame update and 1,000 running timed sequences.</summary>

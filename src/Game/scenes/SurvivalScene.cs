@@ -51,6 +51,8 @@ public static class SurvivalScene
             hud = hud.Scores,
             tutorialHud = TutorialHud.Build(hud.Canvas),
         });
+        // The first kill's code is compiled now, while loading, rather than at the first hit.
+        BattleWarmup.Run(engine);
 
         // Spent cases bounce off the ground and scenery, not off the hero or each other.
         var physics = engine.Physics;

@@ -22,8 +22,8 @@ public class AllScenesTests
         GameSetup.CreateBot(e);
         Assert.True(e.Scenes.LoadNow(scene));
         run.Step(600);
-        // The loading screen leads into the battle by itself.
-        Assert.Equal(scene == "Loading" ? "Survival" : scene, e.Scenes.ActiveSceneName);
+        // The loading screen leads into the battle by itself, and in the menu the bot presses "Play".
+        Assert.Equal(scene is "Loading" or "MainMenu" ? "Survival" : scene, e.Scenes.ActiveSceneName);
         Assert.Equal(0, e.HookErrors);
     }
 }

@@ -1,0 +1,101 @@
+using System.Globalization;
+using Corvane.Engine;
+using Corvane.Game;
+
+namespace Corvane.Bench;
+
+/// <summary>
+/// The battle under load: Survival at the hardest difficulty fought by the battle bot, and crowds of 50 and 200
+/// aliens chasing a hero who walks in a wide circle, cannot die and always taps free of a grab.
+/// </summary>
+public static partial class FrameBenchmarks
+{
+    private static void RegisterBattleScenarios()
+    {
+        Add("battle-mode4", () => Battle(mode: 4), BattleFigures);
+        Add("aliens-50", () => Crowd(50), BattleFigures);
+        Add("aliens-200", () => Crowd(200), BattleFigures);
+        AddRun("first-use", FirstUse.Run);
+    }
+
+    /// <summary>Survival with "mode" stored first, as the command line does, played by the battle bot.</summary>
+    private static GameEngine Battle(int mode)
+    {
+        var e = new GameEngine(new EngineOptions { Seed = 7, LogToConsole = false });
+        GameSetup.Register(e);
+        e.Settings.SetInt(SettingsKeys.Mode, mode);
+        GameSetup.CreateBot(e);
+        e.Scenes.LoadNow("Survival");
+        return e;
+    }
+
+    /// <summary>Survival at difficulty 4 with extra spawns up to <paramref name="aliens"/> aliens.</summary>
+    private static GameEngine Crowd(int aliens)
+    {
+        var e = new GameEngine(new EngineOptions { Seed = 7, LogToConsole = false });
+        GameSetup.Register(e);
+        e.Settings.SetInt(SettingsKeys.Mode, 4);
+        e.Input.AddSource(new CrowdHero());
+        e.Scenes.LoadNow("Survival");
+        // The first frame starts the spawner, which makes the start wave.
+        e.RunFrame(1f / 60f);
+        var spawner = e.FindSingle<AlienSpawnScript>() ?? throw new InvalidOperationException("Survival has no spawner.");
+        var player = e.FindSingle<MyPlayer>() ?? throw new InvalidOperationException("Survival has no hero.");
+        player.health = 1e12f;
+        for (var i = AlienSpawnScript.StartWave(4); i < aliens; i++) spawner.CreateSpawn();
+        return e;
+    }
+
+    private static readonly List<Alien> AlienScratch = new();
+
+    /// <summary>What the run ended with: aliens (and the median frame's share of each living one) and the play figures.</summary>
+    private static string BattleFigures(GameEngine e, double medianMs)
+    {
+        AlienScratch.Clear();
+        e.FindAll(AlienScratch);
+        var living = 0;
+        foreach (var a in AlienScratch)
+            if (!a.isDead) living++;
+        var figures = GameSetup.PlayFigures(e);
+        var c = CultureInfo.InvariantCulture;
+        var perAlien = living > 0 ? medianMs / living : 0.0;
+        return $"\"aliens\":{AlienScratch.Count.ToString(c)},\"aliens_living\":{living.ToString(c)},\"ms_per_living_alien\":{perAlien.ToString("F4", c)}"
+            + (figures != null ? "," + figures : "");
+    }
+
+    /// <summary>
+    /// The hero of the crowd scenarios: walks forward while turning slowly (a circle inside the area, so the
+    /// aliens' destination keeps changing cell), taps A and D when grabbed and never gives up, and presses the
+    /// death screen's buttons should one appear.
+    /// </summary>
+    private sealed class CrowdHero : IInputSource
+    {
+        private long _frame;
+        private MyPlayer? _player;
+        private EscapeTaps? _taps;
+
+        public void Sample(RawInput input, GameEngine engine)
+        {
+            _frame++;
+            if (_player == null || !_player.Exists)
+            {
+                _player = engine.FindSingle<MyPlayer>();
+                _taps = engine.FindSingle<EscapeTaps>();
+            }
+            var player = _player;
+            if (player == null) return;
+            if (player.wasted)
+            {
+                if (_frame % 30 == 0) input.ClickControl(_frame % 60 == 0 ? "Respawn" : "Retry");
+                return;
+            }
+            if (player.isFocusing)
+            {
+                if (_frame % 6 == 0 && _taps != null) input.PressKey(_taps.left ? Key.A : Key.D);
+                return;
+            }
+            input.SetAxis("Vertical", 1f);
+            input.SetAxis(InputState.MouseXAxis, 0.02f);
+        }
+    }
+}
