@@ -26,9 +26,13 @@ public sealed class DeviceBindings
 
     public List<GamepadBinding> GamepadButtons { get; } = new();
 
+    /// <summary>Counts the times the bindings were cleared (and so set anew): text that shows them is stale when it changed.</summary>
+    public int Generation { get; private set; }
+
     /// <summary>Drops every binding (stick, trigger and look names are kept).</summary>
     public void Clear()
     {
+        Generation++;
         Keys.Clear();
         KeyAxes.Clear();
         MouseButtons.Clear();

@@ -129,7 +129,7 @@ public sealed class DeviceInput : IInputSource
     {
         for (var i = 0; i < _pad.Length; i++)
         {
-            if (_pad[i]) input.HoldGamepadButton((GamepadButton)i);
+            if (PadHeld(i, b)) input.HoldGamepadButton((GamepadButton)i);
             if (_padPresses[i]) input.PressGamepadButton((GamepadButton)i);
         }
         var move = DeadZone(LeftStick, b.StickDeadZone);
@@ -143,9 +143,17 @@ public sealed class DeviceInput : IInputSource
         for (var i = 0; i < b.GamepadButtons.Count; i++)
         {
             var gb = b.GamepadButtons[i];
-            Report(input, gb.Button, _pad[(int)gb.GamepadButton], _padPresses[(int)gb.GamepadButton]);
+            Report(input, gb.Button, PadHeld((int)gb.GamepadButton, b), _padPresses[(int)gb.GamepadButton]);
         }
     }
+
+    /// <summary>The button is down; a trigger pulled past the threshold is held like a button.</summary>
+    private bool PadHeld(int button, DeviceBindings b) => _pad[button] || button switch
+    {
+        (int)GamepadButton.LeftTrigger => LeftTrigger > b.TriggerThreshold,
+        (int)GamepadButton.RightTrigger => RightTrigger > b.TriggerThreshold,
+        _ => false,
+    };
 
     private bool KeyHeldOrPressed(Key key) => _keys[(int)key] || _keyPresses[(int)key];
 

@@ -1,6 +1,9 @@
 namespace Corvane.Engine;
 
-/// <summary>A gamepad button, named by position (the face buttons as on an Xbox pad: South is A).</summary>
+/// <summary>
+/// A gamepad button, named by position (the face buttons as on an Xbox pad: South is A). The triggers count as
+/// buttons too, held while pulled further than <see cref="DeviceBindings.TriggerThreshold"/>.
+/// </summary>
 public enum GamepadButton
 {
     South,
@@ -17,4 +20,6 @@ public enum GamepadButton
     DPadDown,
     DPadLeft,
     DPadRight,
+    LeftTrigger,
+    RightTrigger,
 }

@@ -16,6 +16,8 @@ public sealed class ScriptedInput : IInputSource
     private readonly List<Key> _tappedKeys = new();
     private readonly bool[] _heldMouse = new bool[InputState.MouseButtonCount];
     private readonly bool[] _clickedMouse = new bool[InputState.MouseButtonCount];
+    private readonly bool[] _heldPad = new bool[InputState.GamepadButtonCount];
+    private readonly bool[] _pressedPad = new bool[InputState.GamepadButtonCount];
     private readonly List<(int Id, Vector2 Position)> _touches = new();
     private readonly List<(int Id, Vector2 Position)> _canceled = new();
     private readonly List<string> _controlClicks = new();
@@ -100,6 +102,25 @@ public sealed class ScriptedInput : IInputSource
         return this;
     }
 
+    public ScriptedInput HoldGamepadButton(GamepadButton button)
+    {
+        _heldPad[(int)button] = true;
+        return this;
+    }
+
+    public ScriptedInput ReleaseGamepadButton(GamepadButton button)
+    {
+        _heldPad[(int)button] = false;
+        return this;
+    }
+
+    /// <summary>A gamepad button press and release before the next frame (raw: named buttons bound to it are not pressed).</summary>
+    public ScriptedInput PressGamepadButton(GamepadButton button)
+    {
+        _pressedPad[(int)button] = true;
+        return this;
+    }
+
     /// <summary>Puts a finger down, or moves it, at a position in pixels from the bottom-left corner; it stays until lifted.</summary>
     public ScriptedInput PutTouch(int fingerId, Vector2 position)
     {
@@ -171,6 +192,7 @@ public sealed class ScriptedInput : IInputSource
         _axes.Clear();
         _heldKeys.Clear();
         Array.Clear(_heldMouse);
+        Array.Clear(_heldPad);
         _touches.Clear();
         return this;
     }
@@ -209,6 +231,12 @@ public sealed class ScriptedInput : IInputSource
             if (_clickedMouse[i]) input.PressMouseButton((MouseButton)i);
         }
         Array.Clear(_clickedMouse);
+        for (var i = 0; i < _heldPad.Length; i++)
+        {
+            if (_heldPad[i]) input.HoldGamepadButton((GamepadButton)i);
+            if (_pressedPad[i]) input.PressGamepadButton((GamepadButton)i);
+        }
+        Array.Clear(_pressedPad);
         input.MoveMouse(_mouseDelta);
         _mouseDelta = Vector2.Zero;
         if (_mousePosition is { } p) input.SetMousePosition(p);

@@ -27,7 +27,7 @@ public sealed class SettingsStore
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly EngineLog _log;
     private readonly ArrayBufferWriter<byte> _buffer = new(1024);
-    private readonly string? _tempPath;
+    private readonly AtomicFileWriter? _file;
     private bool _refusedPath;
     private Utf8JsonWriter? _writer;
     private bool _changedSinceAttempt;
@@ -40,15 +40,12 @@ public sealed class SettingsStore
         Path = path;
         _log = log;
         if (path == null) return;
-        _tempPath = $"{path}.{Environment.ProcessId}.{Random.Shared.Next():x8}.tmp";
+        _file = new AtomicFileWriter(path);
         Load(path);
     }
 
-    /// <summary>How long a write waits for another copy of the game to finish its own.</summary>
-    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
-
     /// <summary>The temporary file that this store writes before renaming it over the settings file.</summary>
-    internal string? TempPath => _tempPath;
+    internal string? TempPath => _file?.TempPath;
 
     /// <summary>The settings file, or none when the store is kept in memory only.</summary>
     public string? Path { get; }
@@ -228,16 +225,10 @@ public sealed class SettingsStore
 
     private void SetAside(string path, string why)
     {
-        var aside = path + ".damaged";
-        try
-        {
-            File.Move(path, aside, overwrite: true);
+        if (AtomicFileWriter.TrySetAside(path, out var aside, out var error))
             _log.Warn($"Settings file '{path}' {why}; moved it to '{aside}' and started from defaults.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warn($"Settings file '{path}' {why} and could not be moved aside ({e.Message}); started from defaults.");
-        }
+        else
+            _log.Warn($"Settings file '{path}' {why} and could not be moved aside ({error}); started from defaults.");
     }
 
     private void Save()
@@ -250,52 +241,17 @@ public sealed class SettingsStore
             return;
         }
         Serialize();
-        var temp = _tempPath!;
         try
         {
-            var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            using (WriteLock(path))
-            {
-                using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
-                {
-                    file.Write(_buffer.WrittenSpan);
-                    file.Flush(flushToDisk: true);
-                }
-                File.Move(temp, path, overwrite: true);
-                if (!string.IsNullOrEmpty(folder)) SettingsFiles.FlushFolder(folder);
-            }
+            _file!.Write(_buffer.WrittenSpan);
             _unsaved = false;
             _failureReported = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); }
-            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { /* the folder itself may be unwritable */ }
             if (!_failureReported)
                 _log.Warn($"Settings could not be written to '{path}' ({e.Message}); they are kept in memory and written again at the next change.");
             _failureReported = true;
-        }
-    }
-
-    /// <summary>
-    /// The exclusive lock that every copy of the game takes for its writes to one settings file. The lock
-    /// file stays in place: deleting it would let a copy waiting on the old one and a newcomer both hold a lock.
-    /// </summary>
-    private static FileStream WriteLock(string path)
-    {
-        var lockPath = path + ".lock";
-        var deadline = DateTime.UtcNow + LockWait;
-        while (true)
-        {
-            try
-            {
-                return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
-            }
-            catch (IOException) when (DateTime.UtcNow < deadline)
-            {
-                Thread.Sleep(2);
-            }
         }
     }
 

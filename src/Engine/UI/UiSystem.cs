@@ -26,6 +26,7 @@ public sealed class UiSystem
     private readonly int[] _pointerIds = new int[RawInput.MaxTouchPoints * 2 + 1];
     private readonly UiControl?[] _pointerControls = new UiControl?[RawInput.MaxTouchPoints * 2 + 1];
     private int _pointerCount;
+    private readonly PressCapture _capture = new();
 
     internal UiSystem(GameEngine engine) => _engine = engine;
 
@@ -45,6 +46,20 @@ public sealed class UiSystem
         Focused = control;
         return true;
     }
+
+    /// <summary>
+    /// Hands the next key, mouse button or gamepad button that goes down to <paramref name="take"/> (run as a hook of
+    /// <paramref name="owner"/> in the UI phase), which returns true to end the capture or false to wait for another.
+    /// Until it ends the pointer, focus keys and the cancel button do nothing, so the press cannot also click.
+    /// Ends by itself when the owner is destroyed; a new capture replaces a waiting one.
+    /// </summary>
+    public void CapturePress(Component owner, Func<DeviceButton, bool> take) => _capture.Begin(owner, take);
+
+    /// <summary>Stops waiting for a press without handing one over.</summary>
+    public void CancelCapture() => _capture.End();
+
+    /// <summary>A capture is waiting for a press.</summary>
+    public bool IsCapturing => _capture.IsWaiting;
 
     /// <summary>Whether the pointer at a screen point (pixels, bottom-left origin, as input reports it) is over a UI element that catches it.</summary>
     public bool IsOverUi(Vector2 inputPosition) => Layout.HitTest(ToLayout(inputPosition)) != null;
@@ -86,6 +101,15 @@ public sealed class UiSystem
         var input = _engine.Input;
         var clicks = input.ControlClicks;
         for (var i = 0; i < clicks.Count; i++) ClickByName(clicks[i]);
+
+        if (_capture.IsWaiting)
+        {
+            _capture.Run(input);
+            // The frame that ended the capture is spent too: the press that was taken must not also click or navigate.
+            ForgetLiftedPointers(input);
+            return;
+        }
+        _capture.End();
 
         ForgetLiftedPointers(input);
         if (!input.MouseIsTouch && !input.CursorLocked)

@@ -18,48 +18,67 @@ public static class GameInput
     /// <summary>The button that shows and hides the frame times (F3).</summary>
     public const string FrameTimesButton = "FrameTimes";
 
-    /// <summary>Sets the bindings, the touch layout and the mouse choices on <paramref name="engine"/>'s input.</summary>
+    /// <summary>
+    /// Sets the player's bindings (from the controls file beside the settings file, else the defaults), the touch
+    /// layout and the mouse choices on <paramref name="engine"/>'s input.
+    /// </summary>
     public static void Apply(GameEngine engine)
     {
         var input = engine.Input;
-        SetBindings(input.Bindings);
+        ControlsFile.Load(ControlsFilePath(engine), engine.Log).ApplyTo(input.Bindings);
         SetOnScreenLayout(input.OnScreen);
         engine.Ui.CancelButton = "Cancel";
         engine.Timings.ToggleButton = FrameTimesButton;
         ApplyMouseSettings(engine);
     }
 
-    /// <summary>WASD and arrows move, Left Shift runs, right mouse aims, left mouse shoots, C changes the camera, Escape cancels (and pauses), R respawns, Enter retries, Space changes, F3 shows the frame times.</summary>
-    public static void SetBindings(DeviceBindings b)
+    /// <summary>Sets the default bindings: see <see cref="ControlBindings.Defaults"/>.</summary>
+    public static void SetBindings(DeviceBindings b) => ControlBindings.Defaults().ApplyTo(b);
+
+    /// <summary>Where <paramref name="engine"/>'s controls are kept: beside its settings file, none when those live in memory.</summary>
+    public static string? ControlsFilePath(GameEngine engine) => ControlsFile.PathFor(engine.Settings.Path);
+
+    /// <summary>The player's bindings now in force.</summary>
+    public static ControlBindings Controls(GameEngine engine) => ControlBindings.Read(engine.Input.Bindings);
+
+    /// <summary>Puts <paramref name="controls"/> in force and writes them to the controls file; false when they could not be written.</summary>
+    public static bool SetControls(GameEngine engine, ControlBindings controls)
     {
-        b.Clear();
-        b.KeyAxes.Add(new KeyAxisBinding(Key.A, Key.D, "Horizontal"));
-        b.KeyAxes.Add(new KeyAxisBinding(Key.Left, Key.Right, "Horizontal"));
-        b.KeyAxes.Add(new KeyAxisBinding(Key.S, Key.W, "Vertical"));
-        b.KeyAxes.Add(new KeyAxisBinding(Key.Down, Key.Up, "Vertical"));
-        b.Keys.Add(new KeyBinding(Key.LeftShift, "Run"));
-        b.Keys.Add(new KeyBinding(Key.C, "Cam"));
-        b.Keys.Add(new KeyBinding(Key.Escape, "Cancel"));
-        b.Keys.Add(new KeyBinding(Key.R, "Respawn"));
-        b.Keys.Add(new KeyBinding(Key.Enter, "Retry"));
-        b.Keys.Add(new KeyBinding(Key.Space, "Change"));
-        b.Keys.Add(new KeyBinding(Key.F3, FrameTimesButton));
-        b.MouseButtons.Add(new MouseBinding(MouseButton.Right, "Aim"));
-        b.MouseButtons.Add(new MouseBinding(MouseButton.Left, "Shoot"));
-        b.MoveHorizontal = "Horizontal";
-        b.MoveVertical = "Vertical";
-        b.LookHorizontal = InputState.MouseXAxis;
-        b.LookVertical = InputState.MouseYAxis;
-        b.LeftTrigger = "Aim";
-        b.RightTrigger = "Shoot";
-        b.GamepadButtons.Add(new GamepadBinding(GamepadButton.LeftStick, "Run"));
-        b.GamepadButtons.Add(new GamepadBinding(GamepadButton.LeftBumper, "Run"));
-        b.GamepadButtons.Add(new GamepadBinding(GamepadButton.North, "Cam"));
-        b.GamepadButtons.Add(new GamepadBinding(GamepadButton.West, "Respawn"));
-        b.GamepadButtons.Add(new GamepadBinding(GamepadButton.South, "Retry"));
-        b.GamepadButtons.Add(new GamepadBinding(GamepadButton.South, "Change"));
-        b.GamepadButtons.Add(new GamepadBinding(GamepadButton.East, "Cancel"));
-        b.GamepadButtons.Add(new GamepadBinding(GamepadButton.Start, "Cancel"));
+        controls.ApplyTo(engine.Input.Bindings);
+        return ControlsFile.Save(ControlsFilePath(engine), controls, engine.Log);
+    }
+
+    /// <summary>
+    /// The inputs in force for an action (an id of <see cref="ControlBindings.Actions"/>, which for buttons is the
+    /// button's name: "Run", "Cam", "Respawn"), as the player reads them and joined by " / ": "W / Up",
+    /// "Right mouse button", "Escape / P". Text built from it is stale once <see cref="DeviceBindings.Generation"/> changes.
+    /// </summary>
+    public static string Describe(GameEngine engine, string action, ControlDevice device = ControlDevice.KeyboardMouse)
+        => Describe(engine.Input.Bindings, action, device);
+
+    /// <inheritdoc cref="Describe(GameEngine, string, ControlDevice)"/>
+    public static string Describe(DeviceBindings bindings, string action, ControlDevice device = ControlDevice.KeyboardMouse)
+    {
+        var a = ControlBindings.IndexOf(action);
+        if (a < 0) throw new ArgumentException($"'{action}' is no action.", nameof(action));
+        var names = new List<string>(3);
+        var fixedText = FixedInputs(a, device);
+        if (fixedText != null) names.Add(fixedText);
+        var controls = ControlBindings.Read(bindings);
+        for (var s = 0; s < ControlBindings.SlotsPerDevice; s++)
+        {
+            var input = controls.Get(a, device, s);
+            if (!input.IsNone) names.Add(ControlBindings.Describe(input));
+        }
+        return names.Count == 0 ? "unbound" : string.Join(" / ", names);
+    }
+
+    /// <summary>What an action always has on a device besides its slots ("Escape" pauses, the left stick moves), or none.</summary>
+    public static string? FixedInputs(int action, ControlDevice device)
+    {
+        var a = ControlBindings.Actions[action];
+        if (device == ControlDevice.Gamepad) return a.IsAxis ? "left stick" : null;
+        return a.Id == "Cancel" ? ControlBindings.KeyName(ControlBindings.FixedPauseKey) : null;
     }
 
     /// <summary>The joystick at the bottom left moves; SHOOT, AIM, RUN and CAM at the bottom right; RESPAWN and RETRY only on the death screen.</summary>
@@ -132,7 +151,7 @@ public static class GameInput
     }
 
     /// <summary>A key as the hint line prints it: its keyboard name in capitals, Escape as "ESC".</summary>
-    private static string HintKey(Key key) => key == Key.Escape ? "ESC" : PauseMenu.KeyName(key).ToUpperInvariant();
+    private static string HintKey(Key key) => key == Key.Escape ? "ESC" : ControlBindings.KeyName(key).ToUpperInvariant();
 
     /// <summary>The stored mouse sensitivity (1 when none is stored, kept in the offered range).</summary>
     public static float MouseSensitivity(SettingsStore settings) =>

@@ -11,13 +11,10 @@ namespace Corvane.Game;
 /// around the menu resumes and captures the cursor again; a click on the picture while playing with a free
 /// cursor captures it too.
 /// </summary>
-public sealed class PauseMenu : Component
+public sealed partial class PauseMenu : Component
 {
     /// <summary>Everything the menu shows; inactive while playing.</summary>
     public SceneObject? panel;
-
-    /// <summary>The list of controls, shown instead of the menu box.</summary>
-    public SceneObject? controlsPage;
 
     public SceneObject? menuBox;
     public UiButton? resumeButton;
@@ -26,7 +23,6 @@ public sealed class PauseMenu : Component
     public UiToggle? invertYToggle;
     public UiToggle? fullScreenToggle;
     public UiToggle? frameTimesToggle;
-    public UiText? controlsText;
 
     private MyCamera? _camera;
     private long _resumedFrame = -1;
@@ -80,17 +76,8 @@ public sealed class PauseMenu : Component
         panel?.SetActive(false);
         _resumedFrame = Engine.Time.FrameCount;
         Engine.Ui.Focus(null);
+        StopCapture();
         CaptureCursor();
-    }
-
-    /// <summary>Shows the list of controls (true) or the menu (false).</summary>
-    public void ShowControls(bool show)
-    {
-        if (show && controlsText != null) controlsText.Text = DescribeControls(Engine.Input.Bindings);
-        controlsPage?.SetActive(show);
-        menuBox?.SetActive(!show);
-        var first = show ? controlsPage?.GetComponentInChildren<UiButton>() : resumeButton;
-        Engine.Ui.Focus(first);
     }
 
     /// <summary>Stores and applies a mouse sensitivity factor.</summary>
@@ -122,76 +109,6 @@ public sealed class PauseMenu : Component
         if (sensitivityLabel != null)
             sensitivityLabel.Text = $"Mouse sensitivity  {GameInput.MouseSensitivity(Engine.Settings):0.0}×";
     }
-
-    /// <summary>The bindings as the controls page lists them: keyboard and mouse, then gamepad, one action a line.</summary>
-    public static string DescribeControls(DeviceBindings b)
-    {
-        var keyboard = new List<(string Action, StringBuilder Keys)>();
-        for (var i = 0; i < b.KeyAxes.Count; i++)
-        {
-            var a = b.KeyAxes[i];
-            Add(keyboard, a.Axis, $"{KeyName(a.Negative)} / {KeyName(a.Positive)}");
-        }
-        for (var i = 0; i < b.Keys.Count; i++) Add(keyboard, b.Keys[i].Button, KeyName(b.Keys[i].Key));
-        for (var i = 0; i < b.MouseButtons.Count; i++) Add(keyboard, b.MouseButtons[i].Button, $"{b.MouseButtons[i].MouseButton} mouse button");
-        if (b.LookHorizontal != null || b.LookVertical != null) Add(keyboard, "Look", "mouse");
-
-        var pad = new List<(string Action, StringBuilder Keys)>();
-        if (b.MoveHorizontal != null || b.MoveVertical != null) Add(pad, "Move", "left stick");
-        if (b.LookHorizontal != null || b.LookVertical != null) Add(pad, "Look", "right stick");
-        if (b.LeftTrigger != null) Add(pad, b.LeftTrigger, "left trigger");
-        if (b.RightTrigger != null) Add(pad, b.RightTrigger, "right trigger");
-        for (var i = 0; i < b.GamepadButtons.Count; i++) Add(pad, b.GamepadButtons[i].Button, PadName(b.GamepadButtons[i].GamepadButton));
-
-        var text = new StringBuilder("<#FFDE17>Keyboard and mouse</color>\n");
-        foreach (var (action, keys) in keyboard) text.Append(action).Append(":  ").Append(keys).Append('\n');
-        text.Append("\n<#FFDE17>Gamepad</color>\n");
-        foreach (var (action, keys) in pad) text.Append(action).Append(":  ").Append(keys).Append('\n');
-        return text.ToString().TrimEnd('\n');
-    }
-
-    private static void Add(List<(string Action, StringBuilder Keys)> lines, string action, string key)
-    {
-        foreach (var (a, keys) in lines)
-        {
-            if (a != action) continue;
-            keys.Append(", ").Append(key);
-            return;
-        }
-        lines.Add((action, new StringBuilder(key)));
-    }
-
-    /// <summary>A key as it is printed on the keyboard ("Left Shift", "7").</summary>
-    public static string KeyName(Key key)
-    {
-        if (key is >= Key.Digit0 and <= Key.Digit9) return ((char)('0' + (key - Key.Digit0))).ToString();
-        var name = key.ToString();
-        var sb = new StringBuilder(name.Length + 2);
-        for (var i = 0; i < name.Length; i++)
-        {
-            if (i > 0 && char.IsUpper(name[i]) && !char.IsUpper(name[i - 1])) sb.Append(' ');
-            sb.Append(name[i]);
-        }
-        return sb.ToString();
-    }
-
-    /// <summary>A gamepad button by the letter or name on an Xbox-style pad.</summary>
-    public static string PadName(GamepadButton button) => button switch
-    {
-        GamepadButton.South => "A",
-        GamepadButton.East => "B",
-        GamepadButton.West => "X",
-        GamepadButton.North => "Y",
-        GamepadButton.LeftBumper => "LB",
-        GamepadButton.RightBumper => "RB",
-        GamepadButton.LeftStick => "left stick press",
-        GamepadButton.RightStick => "right stick press",
-        GamepadButton.DPadUp => "d-pad up",
-        GamepadButton.DPadDown => "d-pad down",
-        GamepadButton.DPadLeft => "d-pad left",
-        GamepadButton.DPadRight => "d-pad right",
-        _ => button.ToString(),
-    };
 
     // ---- building ----
 
@@ -237,16 +154,7 @@ public sealed class PauseMenu : Component
         menu.frameTimesToggle.Changed += on => engine.Timings.Shown = on;
         Button(box, "Quit", "Quit", y + 64f, engine.Platform.Quit);
 
-        var page = Element(panel, "ControlsPage", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(760f, 620f)));
-        page.AddComponent<UiImage>().Color = Box;
-        menu.controlsPage = page;
-        var list = Label(page, "ControlsList", string.Empty, 19f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(40f, 30f), new Vector2(680f, 500f)));
-        list.VerticalAlign = TextVerticalAlign.Top;
-        list.Wrap = true;
-        menu.controlsText = list;
-        var back = Button(page, "ControlsBack", "Back", 540f, () => menu.ShowControls(false));
-        back.IsCancel = true;
-        page.SetActive(false);
+        BuildControlsPage(menu, panel);
         panel.SetActive(false);
         return menu;
     }

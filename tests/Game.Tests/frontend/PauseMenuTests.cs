@@ -78,11 +78,11 @@ public class PauseMenuTests
 
         script.ClickControl("Controls");
         run.Step();
-        var list = menu.controlsText!.Text;
-        Assert.Contains("Run:  Left Shift", list);
-        Assert.Contains("Cancel:  Escape", list);
-        Assert.Contains("Shoot:  Left mouse button", list);
-        Assert.Contains("Cancel:  B, Start", list);
+        Assert.True(menu.controlsPage!.ActiveSelf);
+        Assert.Equal("Left Shift", SlotText(e, "BindRunKey1"));
+        Assert.Equal("Left mouse button", SlotText(e, "BindShootKey1"));
+        Assert.Equal("B", SlotText(e, "BindCancelPad1"));
+        Assert.Equal("Start", SlotText(e, "BindCancelPad2"));
         script.Tap("Cancel"); // backs out of the list first
         run.Step();
         Assert.True(e.Paused && menu.menuBox!.ActiveSelf);
@@ -91,6 +91,8 @@ public class PauseMenuTests
         run.Step();
         Assert.True(e.QuitRequested);
     }
+
+    private static string SlotText(GameEngine e, string slot) => e.FindObject(slot + "Label")!.GetComponent<UiText>()!.Text;
 
     [Fact]
     public void FocusKeys_ReachResumeFromTheKeyboard()
