@@ -61,7 +61,7 @@ public static class LoadingScene
         var ringImage = ring.AddComponent<UiImage>();
         ringImage.Picture = FrontEndContent.LoadingRing();
         ringImage.RaycastTarget = false;
-        var stats = FrontEndUi.Element(canvas, "LoadingStats", r => r.Place(UiRect.Anchor.BottomRight, new Vector2(-110f, -90f), new Vector2(700f, 50f))).AddComponent<UiText>();
+        var stats = FrontEndUi.Element(canvas, "LoadingStats", r => r.Place(UiRect.Anchor.BottomRight, new Vector2(-140f, -90f), new Vector2(700f, 50f))).AddComponent<UiText>();
         stats.FontSize = 30f;
         stats.Bold = true;
         stats.Align = TextAlign.Right;
