@@ -148,6 +148,7 @@ public sealed class GameEngine : IDisposable
         Sequences.RunEndOfFrame();
         ProcessDestruction();
         Lifecycle.Compact();
+        Rendering.Tidy();
         Scenes.EndOfFrame();
         Ui.BuildLayout();
         Settings.FlushIfChanged();
@@ -161,6 +162,7 @@ public sealed class GameEngine : IDisposable
         // What the UI handlers asked to destroy goes now; timed destruction waits for scaled time.
         ProcessDestruction();
         Lifecycle.Compact();
+        Rendering.Tidy();
         Ui.BuildLayout();
         Settings.FlushIfChanged();
     }

@@ -20,6 +20,19 @@ public sealed class RenderRegistry
 
     /// <summary>Scene lightings that are enabled on active objects; the first one lights the scene.</summary>
     public RenderList<SceneLighting> Lights { get; } = new();
+
+    /// <summary>
+    /// Drops the members that left during the frame (the engine calls it at the end of every frame), so that a
+    /// run nobody draws (headless) holds no destroyed renderers either.
+    /// </summary>
+    internal void Tidy()
+    {
+        Meshes.Tidy();
+        Particles.Tidy();
+        Lines.Tidy();
+        Trails.Tidy();
+        Lights.Tidy();
+    }
 }
 
 /// <summary>
@@ -58,6 +71,11 @@ public sealed class RenderList<T> where T : Component
     internal void Remove(T item)
     {
         if (_index.Remove(item)) _gaps++;
+    }
+
+    internal void Tidy()
+    {
+        if (_gaps > 0) Close();
     }
 
     private void Close()
