@@ -77,7 +77,8 @@ public static class Soak
 
     /// <summary>
     /// Compares the first and the second half of the minutes after the settling ones: a measure is flat when the
-    /// later half's mean is within 5 % of the earlier half's (and, for the heap, within 1 MB as well, whichever is larger).
+    /// later half's mean exceeds the earlier half's by no more than 5 %, or than the earlier half's standard
+    /// deviation, or (for the heap) than 1 MB, whichever is largest.
     /// </summary>
     public static List<string> Verdict(IReadOnlyList<Sample> samples)
     {
@@ -87,9 +88,12 @@ public static class Soak
         var flat = true;
         void Compare(string name, Func<Sample, double> measure, double floor, string unit)
         {
-            var early = kept.Take(half).Average(measure);
+            var earlier = kept.Take(half).Select(measure).ToArray();
+            var early = earlier.Average();
             var late = kept.Skip(kept.Length - half).Average(measure);
-            var ok = late - early <= Math.Max(0.05 * early, floor);
+            // Small counts (sequences, say) swing by a few from minute to minute: growth within that swing is none.
+            var swing = Math.Sqrt(earlier.Average(v => (v - early) * (v - early)));
+            var ok = late - early <= Math.Max(Math.Max(0.05 * early, swing), floor);
             flat &= ok;
             lines.Add(string.Create(CultureInfo.InvariantCulture,
                 $"{name}: {early:F1} {unit} in minutes {kept[0].Minute}-{kept[half - 1].Minute}, {late:F1} {unit} in minutes {kept[^half].Minute}-{kept[^1].Minute}, max {kept.Max(measure):F1} - {(ok ? "flat" : "GROWS")}"));

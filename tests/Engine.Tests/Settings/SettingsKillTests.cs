@@ -48,6 +48,8 @@ public sealed class SettingsKillTests : IDisposable
         Assert.Equal(found, new SettingsStore(file, log).GetInt("n"));
         Assert.Empty(log.Recent);
         Assert.False(File.Exists(file + ".damaged"));
+        // Temporary files of the killed writers are gone: each copy that opens the file tidies those of dead ones.
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
         return found;
     }
 
