@@ -11,6 +11,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "balance") return Balance.Run(args[1..]);
+        if (args.Length > 1 && args[0] == "frames" && args[1] == "soak-hour") return Soak.Run(args[2..]);
         if (args.Length > 0 && args[0] == "frames")
             return FrameBenchmarks.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "replay")

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace Corvane.Engine;
@@ -270,13 +271,13 @@ public sealed partial class AnimationController
         }
     }
 
-    private static readonly (HumanBone Upper, HumanBone Lower, HumanBone End)[] Limbs =
-    {
+    private static readonly ImmutableArray<(HumanBone Upper, HumanBone Lower, HumanBone End)> Limbs =
+    [
         (HumanBone.LeftUpperArm, HumanBone.LeftLowerArm, HumanBone.LeftHand),
         (HumanBone.RightUpperArm, HumanBone.RightLowerArm, HumanBone.RightHand),
         (HumanBone.LeftUpperLeg, HumanBone.LeftLowerLeg, HumanBone.LeftFoot),
         (HumanBone.RightUpperLeg, HumanBone.RightLowerLeg, HumanBone.RightFoot),
-    };
+    ];
 
     private void RunIk()
     {

@@ -166,6 +166,7 @@ public sealed class GameEngine : IDisposable
         Sequences.RunEndOfFrame();
         ProcessDestruction();
         Lifecycle.Compact();
+        Rendering.Tidy();
         Scenes.EndOfFrame();
         Ui.BuildLayout();
         Settings.FlushIfChanged();
@@ -182,6 +183,7 @@ public sealed class GameEngine : IDisposable
         // What the UI handlers asked to destroy goes now; timed destruction waits for scaled time.
         ProcessDestruction();
         Lifecycle.Compact();
+        Rendering.Tidy();
         Ui.BuildLayout();
         Settings.FlushIfChanged();
         Timings.Mark(FramePhase.EndOfFrame);

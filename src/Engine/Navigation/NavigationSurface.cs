@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace Corvane.Engine;
@@ -11,8 +12,8 @@ namespace Corvane.Engine;
 public sealed class NavigationSurface
 {
     // Neighbour order: the four sides first, then the four diagonals.
-    internal static readonly int[] StepX = [1, -1, 0, 0, 1, -1, 1, -1];
-    internal static readonly int[] StepZ = [0, 0, 1, -1, 1, 1, -1, -1];
+    internal static readonly ImmutableArray<int> StepX = [1, -1, 0, 0, 1, -1, 1, -1];
+    internal static readonly ImmutableArray<int> StepZ = [0, 0, 1, -1, 1, 1, -1, -1];
 
     internal readonly float[] Height;
     internal readonly float[] SlopeX;

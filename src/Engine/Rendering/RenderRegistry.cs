@@ -23,6 +23,20 @@ public sealed class RenderRegistry
 
     /// <summary>Video players that are playing; the last one to start is shown over the whole window.</summary>
     public RenderList<VideoPlayer> Videos { get; } = new();
+
+    /// <summary>
+    /// Drops the members that left during the frame (the engine calls it at the end of every frame), so that a
+    /// run nobody draws (headless) holds no destroyed renderers either.
+    /// </summary>
+    internal void Tidy()
+    {
+        Meshes.Tidy();
+        Particles.Tidy();
+        Lines.Tidy();
+        Trails.Tidy();
+        Lights.Tidy();
+        Videos.Tidy();
+    }
 }
 
 /// <summary>
@@ -61,6 +75,11 @@ public sealed class RenderList<T> where T : Component
     internal void Remove(T item)
     {
         if (_index.Remove(item)) _gaps++;
+    }
+
+    internal void Tidy()
+    {
+        if (_gaps > 0) Close();
     }
 
     private void Close()

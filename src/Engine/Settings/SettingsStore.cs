@@ -10,7 +10,8 @@ namespace Corvane.Engine;
 /// way round), and reading the other kind reads 0 while <see cref="HasKey"/> stays true.
 /// Reads see writes at once; the file is rewritten at the end of every frame in which something changed
 /// and when the engine closes, replaced atomically (a temporary file of this store's own in the same
-/// folder, flushed to disk, renamed over the old one, then the folder flushed). Writes hold an exclusive
+/// folder, flushed to disk, renamed over the old one, then the folder flushed; opening the store deletes
+/// such files that copies of the game killed in the middle of a write left behind). Writes hold an exclusive
 /// lock on <c>settings.json.lock</c> beside the file, so two copies of the game on one file never
 /// interleave their writes; the last write wins whole. A damaged file is set aside as
 /// <c>settings.json.damaged</c> and the store starts empty; a failed write is logged once and the values
@@ -42,6 +43,7 @@ public sealed class SettingsStore
         if (path == null) return;
         _file = new AtomicFileWriter(path);
         Load(path);
+        RemoveLeftoverTemps(path);
     }
 
     /// <summary>The temporary file that this store writes before renaming it over the settings file.</summary>
@@ -221,6 +223,44 @@ public sealed class SettingsStore
             }
         }
         throw new FormatException($"'{p.Name}' is not a float");
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that copies of the game killed in the middle of a write left beside the
+    /// settings file (named after their process, which no longer runs); those of running copies stay.
+    /// </summary>
+    private static void RemoveLeftoverTemps(string path)
+    {
+        try
+        {
+            var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+            if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return;
+            var prefix = System.IO.Path.GetFileName(path) + ".";
+            foreach (var temp in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
+            {
+                var middle = System.IO.Path.GetFileName(temp)[prefix.Length..^".tmp".Length].Split('.');
+                if (middle.Length != 2 || !int.TryParse(middle[0], NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) continue;
+                if (pid == Environment.ProcessId || IsRunning(pid)) continue;
+                File.Delete(temp);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Tidying is a courtesy; the settings themselves are read and written all the same.
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     private void SetAside(string path, string why)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Corvane.Engine;
 
 namespace Corvane.Game;
@@ -12,7 +13,7 @@ public static class AdUnits
     public const string RewardedRespawn = "corvane-rewarded-respawn";
 
     /// <summary>The studio's house adverts, in the order the network serves them.</summary>
-    public static readonly HouseAdvert[] StudioAdverts =
+    public static readonly ImmutableArray<HouseAdvert> StudioAdverts =
     [
         new("Corvane: Survival", "Hold the line against the invasion. New waves every run.",
             new Color(0.07f, 0.13f, 0.2f), new Color(0.35f, 0.85f, 1f), 15f),

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Corvane.Engine;
 
@@ -14,8 +15,8 @@ public sealed partial class Alien
     }
 
     /// <summary>The limits by joint name, applied top to bottom; a later matching row overwrites an earlier one.</summary>
-    public static readonly JointLimitRow[] JointLimitTable =
-    {
+    public static readonly ImmutableArray<JointLimitRow> JointLimitTable =
+    [
         new("UpLeg", false, -70f, 45f, 25f, 30f),
         new("LeftLeg", false, -5f, 70f, 0f, 5f),
         new("RightLeg", false, -5f, 70f, 0f, 5f),
@@ -23,7 +24,7 @@ public sealed partial class Alien
         new("Arm", false, -35f, 35f, 35f, 35f),
         new("ForeArm", false, -50f, 20f, 20f, 20f),
         new("Head", false, -10f, 10f, 0f, 10f),
-    };
+    ];
 
     /// <summary>Starts the death sequence, and nothing else.</summary>
     public void GetShot() => StartSequence(startGetShot());

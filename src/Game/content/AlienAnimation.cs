@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Corvane.Engine;
 
@@ -17,13 +18,13 @@ public static class AlienAnimation
     public const float StrideCycle = 1.1f;
 
     /// <summary>The names the controller answers to.</summary>
-    public static readonly string[] FloatParameters = ["x", "y"];
+    public static readonly ImmutableArray<string> FloatParameters = ["x", "y"];
 
     /// <inheritdoc cref="FloatParameters"/>
-    public static readonly string[] BoolParameters = ["crouch", "Shoot", "ShootNow"];
+    public static readonly ImmutableArray<string> BoolParameters = ["crouch", "Shoot", "ShootNow"];
 
     /// <inheritdoc cref="FloatParameters"/>
-    public static readonly string[] States = ["Move", "Crouch", "Shoot", "ShootNow", "focus", "focusDeath"];
+    public static readonly ImmutableArray<string> States = ["Move", "Crouch", "Shoot", "ShootNow", "focus", "focusDeath"];
 
     /// <summary>Declares the parameters and states on the alien's controller.</summary>
     public static void Build(AnimationController anim)
@@ -72,7 +73,7 @@ public static class AlienAnimation
         }
     }
 
-    private static readonly HumanBone[] Animated =
+    private static readonly ImmutableArray<HumanBone> Animated =
     [
         HumanBone.Hips, HumanBone.Spine, HumanBone.Head,
         HumanBone.LeftUpperArm, HumanBone.RightUpperArm, HumanBone.LeftLowerArm, HumanBone.RightLowerArm,

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Corvane.Engine;
 
@@ -72,7 +73,7 @@ public static class AlienRig
     public static readonly Vector3 HipsRest = new(0f, 1.22f, 0f);
 
     /// <summary>The joint names of the rig, each with the humanoid bone it drives.</summary>
-    public static readonly (string Name, HumanBone Bone)[] JointBones =
+    public static readonly ImmutableArray<(string Name, HumanBone Bone)> JointBones =
     [
         (SpineName, HumanBone.Spine),
         (HeadName, HumanBone.Head),

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Corvane.Engine;
 
@@ -25,7 +26,7 @@ public sealed partial class BattleArea
     private const float PondRadius = 9f;
 
     private static readonly Vector2 PondCenter = new(24f, 20f);
-    private static readonly Vector2[] RuinSites = [new(-22f, 16f), new(30f, -26f), new(-38f, -34f)];
+    private static readonly ImmutableArray<Vector2> RuinSites = [new(-22f, 16f), new(30f, -26f), new(-38f, -34f)];
     private static readonly Vector2 TowerSite = new(6f, 44f);
 
     private readonly GameEngine _engine;

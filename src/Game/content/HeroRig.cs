@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Corvane.Engine;
 
@@ -12,7 +13,7 @@ namespace Corvane.Game.Content;
 public sealed class HeroRig
 {
     /// <summary>Every bone the rig has, each an object named after it.</summary>
-    public static readonly HumanBone[] Bones = Enum.GetValues<HumanBone>();
+    public static readonly ImmutableArray<HumanBone> Bones = [.. Enum.GetValues<HumanBone>()];
 
     /// <summary>Name of the animated object under the chest that holds the gun.</summary>
     public const string GunHolderName = "GunHolder";

@@ -1,9 +1,10 @@
+using System.Collections.Immutable;
 namespace Corvane.Game.Content;
 
 /// <summary>The words of the main menu: its tips in English and Portuguese, the difficulty names and the studio panels.</summary>
 public static class MenuTexts
 {
-    public static readonly string[] EnglishTips =
+    public static readonly ImmutableArray<string> EnglishTips =
     [
         "Tip: aim with the right mouse button; the shot goes where the crosshair points.",
         "Tip: one hit anywhere brings an alien down.",
@@ -13,7 +14,7 @@ public static class MenuTexts
         "Tip: a lower resolution step makes the battle run smoother on a slow computer.",
     ];
 
-    public static readonly string[] PortugueseTips =
+    public static readonly ImmutableArray<string> PortugueseTips =
     [
         "Dica: mire com o botão direito do rato; o tiro vai para onde a mira aponta.",
         "Dica: um só tiro em qualquer parte derruba um alienígena.",
@@ -24,13 +25,13 @@ public static class MenuTexts
     ];
 
     /// <summary>The difficulty buttons, for the play modes 1 to 4.</summary>
-    public static readonly string[] Difficulties = ["Recruit", "Soldier", "Veteran", "Legend"];
+    public static readonly ImmutableArray<string> Difficulties = ["Recruit", "Soldier", "Veteran", "Legend"];
 
     /// <summary>The language choice, index 0 English and 1 Portuguese.</summary>
-    public static readonly string[] Languages = ["English", "Português"];
+    public static readonly ImmutableArray<string> Languages = ["English", "Português"];
 
     /// <summary>The studio panels: a title and a line each.</summary>
-    public static readonly (string Title, string Line)[] StudioPanels =
+    public static readonly ImmutableArray<(string Title, string Line)> StudioPanels =
     [
         ("Corvane: Night Raid", "The aliens come after dark. Coming soon."),
         ("Hollow Orbit", "Our puzzle game among the moons."),

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Corvane.Engine;
 
@@ -9,15 +10,15 @@ public static class TutorialHud
     public const string ObjectName = "TutorialHud";
 
     /// <summary>The lines of the training notes, in the order a new player meets them.</summary>
-    public static readonly string[] Lines =
-    {
+    public static readonly ImmutableArray<string> Lines =
+    [
         "<#FFDE17>TRAINING",
         "Move with W A S D or the left stick; hold Shift to run.",
         "Right mouse (or the left trigger) raises the gun.",
         "Hold the left mouse (or the right trigger) to fire while aiming.",
         "Seized by an alien? Tap <#FFDE17>A</color> and <#FFDE17>D</color> in turn to break free.",
         "Stay inside the battle area.",
-    };
+    ];
 
     /// <summary>Builds the notes under <paramref name="canvas"/>, hidden until the tutorial layout shows them.</summary>
     public static SceneObject Build(SceneObject canvas)

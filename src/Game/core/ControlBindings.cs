@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text;
 using Corvane.Engine;
 
@@ -53,7 +54,7 @@ public sealed class ControlBindings
     private const ControlContexts Always = ControlContexts.Play | ControlContexts.DeathScreen | ControlContexts.Trailer;
 
     /// <summary>Every bindable action, in the order the controls page lists them.</summary>
-    public static readonly IReadOnlyList<ControlAction> Actions =
+    public static readonly ImmutableArray<ControlAction> Actions =
     [
         new("MoveForward", "Move forward", "Vertical", 1, ControlContexts.Play),
         new("MoveBack", "Move back", "Vertical", -1, ControlContexts.Play),
@@ -69,12 +70,12 @@ public sealed class ControlBindings
         new("Change", "Trailer camera", "Change", 0, ControlContexts.Trailer),
     ];
 
-    private readonly DeviceButton[] _slots = new DeviceButton[Actions.Count * 2 * SlotsPerDevice];
+    private readonly DeviceButton[] _slots = new DeviceButton[Actions.Length * 2 * SlotsPerDevice];
 
     /// <summary>The index of an action by its id, or −1.</summary>
     public static int IndexOf(string actionId)
     {
-        for (var i = 0; i < Actions.Count; i++)
+        for (var i = 0; i < Actions.Length; i++)
             if (Actions[i].Id == actionId) return i;
         return -1;
     }
@@ -113,7 +114,7 @@ public sealed class ControlBindings
         var found = new List<int>();
         var input = Get(action, device, slot);
         if (input.IsNone) return found;
-        for (var other = 0; other < Actions.Count; other++)
+        for (var other = 0; other < Actions.Length; other++)
         {
             if (other == action || (Actions[other].Contexts & Actions[action].Contexts) == 0) continue;
             for (var s = 0; s < SlotsPerDevice; s++)
@@ -137,7 +138,7 @@ public sealed class ControlBindings
     /// <summary>Empties every slot of the other actions on this device that holds the input (what "move here" does).</summary>
     public void RemoveFromOthers(int action, ControlDevice device, DeviceButton input)
     {
-        for (var other = 0; other < Actions.Count; other++)
+        for (var other = 0; other < Actions.Length; other++)
         {
             if (other == action) continue;
             for (var s = 0; s < SlotsPerDevice; s++)
@@ -198,7 +199,7 @@ public sealed class ControlBindings
         b.Clear();
         b.Keys.Add(new KeyBinding(FixedPauseKey, "Cancel"));
         b.Keys.Add(new KeyBinding(FixedFrameTimesKey, GameInput.FrameTimesButton));
-        for (var a = 0; a < Actions.Count; a++)
+        for (var a = 0; a < Actions.Length; a++)
         {
             var action = Actions[a];
             if (action.IsAxis)
@@ -276,14 +277,14 @@ public sealed class ControlBindings
 
     private static int ButtonAction(string button)
     {
-        for (var i = 0; i < Actions.Count; i++)
+        for (var i = 0; i < Actions.Length; i++)
             if (!Actions[i].IsAxis && Actions[i].Target == button) return i;
         return -1;
     }
 
     private static int AxisAction(string axis, int sign)
     {
-        for (var i = 0; i < Actions.Count; i++)
+        for (var i = 0; i < Actions.Length; i++)
             if (Actions[i].Target == axis && Actions[i].AxisSign == sign) return i;
         return -1;
     }
@@ -292,7 +293,7 @@ public sealed class ControlBindings
 
     private static int SlotIndex(int action, ControlDevice device, int slot)
     {
-        if ((uint)action >= (uint)Actions.Count) throw new ArgumentOutOfRangeException(nameof(action));
+        if ((uint)action >= (uint)Actions.Length) throw new ArgumentOutOfRangeException(nameof(action));
         if ((uint)slot >= SlotsPerDevice) throw new ArgumentOutOfRangeException(nameof(slot));
         return (action * 2 + (int)device) * SlotsPerDevice + slot;
     }

@@ -99,7 +99,7 @@ public static class ControlsFile
     private static void WriteDevice(Utf8JsonWriter w, string name, ControlBindings bindings, ControlDevice device)
     {
         w.WriteStartObject(name);
-        for (var a = 0; a < ControlBindings.Actions.Count; a++)
+        for (var a = 0; a < ControlBindings.Actions.Length; a++)
         {
             var action = ControlBindings.Actions[a];
             if (device == ControlDevice.Gamepad && action.IsAxis) continue;

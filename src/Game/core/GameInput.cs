@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using System.Text;
 using Corvane.Engine;
@@ -97,7 +98,7 @@ public static class GameInput
     }
 
     /// <summary>What the HUD's hint line names, in its order: the button and the word for it.</summary>
-    private static readonly (string Button, string Word)[] HintedActions =
+    private static readonly ImmutableArray<(string Button, string Word)> HintedActions =
         [("Run", "run"), ("Aim", "aim"), ("Shoot", "fire"), ("Cam", "camera"), ("Cancel", "pause")];
 
     /// <summary>

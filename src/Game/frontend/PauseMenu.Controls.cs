@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using System.Text;
 using Corvane.Engine;
@@ -23,9 +24,9 @@ public sealed partial class PauseMenu
     /// <summary>The question about a conflicting input, with its three answers.</summary>
     public SceneObject? conflictPrompt;
 
-    private readonly UiButton?[] _slotButtons = new UiButton?[ControlBindings.Actions.Count * 2 * ControlBindings.SlotsPerDevice];
-    private readonly UiText?[] _slotTexts = new UiText?[ControlBindings.Actions.Count * 2 * ControlBindings.SlotsPerDevice];
-    private readonly UiImage?[] _slotImages = new UiImage?[ControlBindings.Actions.Count * 2 * ControlBindings.SlotsPerDevice];
+    private readonly UiButton?[] _slotButtons = new UiButton?[ControlBindings.Actions.Length * 2 * ControlBindings.SlotsPerDevice];
+    private readonly UiText?[] _slotTexts = new UiText?[ControlBindings.Actions.Length * 2 * ControlBindings.SlotsPerDevice];
+    private readonly UiImage?[] _slotImages = new UiImage?[ControlBindings.Actions.Length * 2 * ControlBindings.SlotsPerDevice];
     private UiButton? _restoreButton;
     private UiButton? _conflictCancel;
     private ControlBindings? _controls;
@@ -184,7 +185,7 @@ public sealed partial class PauseMenu
     private void RefreshSlots()
     {
         if (_controls == null) return;
-        for (var a = 0; a < ControlBindings.Actions.Count; a++)
+        for (var a = 0; a < ControlBindings.Actions.Length; a++)
         {
             for (var d = 0; d < 2; d++)
             {
@@ -216,7 +217,7 @@ public sealed partial class PauseMenu
 
     private const float RowTop = 104f;
     private const float RowStep = 35f;
-    private static readonly float[] SlotColumns = [300f, 470f, 660f, 830f];
+    private static readonly ImmutableArray<float> SlotColumns = [300f, 470f, 660f, 830f];
     private const float SlotWidth = 160f;
 
     private static void BuildControlsPage(PauseMenu menu, SceneObject panel)
@@ -230,7 +231,7 @@ public sealed partial class PauseMenu
         Header(page, "ControlsGamepadHeader", "Gamepad", SlotColumns[2], SlotColumns[3] + SlotWidth - SlotColumns[2], TextAlign.Center);
 
         var y = RowTop;
-        for (var a = 0; a < ControlBindings.Actions.Count; a++, y += RowStep)
+        for (var a = 0; a < ControlBindings.Actions.Length; a++, y += RowStep)
         {
             var action = ControlBindings.Actions[a];
             var label = action.Id == "Cancel" ? $"{action.Label}  ({GameInput.FixedInputs(a, ControlDevice.KeyboardMouse)})" : action.Label;

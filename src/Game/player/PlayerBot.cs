@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Corvane.Engine;
 
@@ -19,8 +20,8 @@ public sealed class PlayerBot : IInputSource
         public readonly bool ToggleAim = toggleAim;
     }
 
-    private static readonly Phase[] Routine =
-    {
+    private static readonly ImmutableArray<Phase> Routine =
+    [
         new(1.5f, 0f, 0f, 0f, false, false),     // look around first
         new(3f, 0f, 1f, 0f, false, false),       // walk ahead
         new(2.5f, 0f, 1f, 0f, true, false),      // run
@@ -31,7 +32,7 @@ public sealed class PlayerBot : IInputSource
         new(0.5f, 0f, 0f, 0f, false, true),      // stop aiming
         new(2.5f, -0.5f, 1f, -30f, true, false), // run and turn left
         new(1f, 0f, -1f, 0f, false, false),      // step back
-    };
+    ];
 
     private int _phase;
     private double _phaseStart = -1;

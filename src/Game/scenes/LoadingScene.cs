@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Game.Content;
@@ -18,7 +19,7 @@ public static class LoadingScene
     /// <summary>Distance between the pages of the strip, in reference pixels.</summary>
     public const float PageSpacing = 1080f;
 
-    public static readonly string[] Tips =
+    public static readonly ImmutableArray<string> Tips =
     [
         "Aim with the right mouse button before you shoot: the gun only fires while you aim.",
         "A single hit anywhere brings an alien down.",
@@ -29,7 +30,7 @@ public static class LoadingScene
         "Run with Left Shift to get out of a beam's way.",
     ];
 
-    public static readonly string[] TipsPT =
+    public static readonly ImmutableArray<string> TipsPT =
     [
         "Mire com o botão direito do mouse antes de atirar: a arma só dispara enquanto você mira.",
         "Um único tiro em qualquer lugar derruba um alienígena.",
@@ -85,7 +86,7 @@ public static class LoadingScene
         tipText.FontSize = 22f;
         tipText.VerticalAlign = TextVerticalAlign.Middle;
         tipText.Color = Color.White.WithAlpha(0f);
-        tipBack.AddComponent(new RandomTips { text = tipText, bg = tipImage, tipStrings = Tips, tipStringsPT = TipsPT });
+        tipBack.AddComponent(new RandomTips { text = tipText, bg = tipImage, tipStrings = Tips.ToArray(), tipStringsPT = TipsPT.ToArray() });
         yield return 1f;
     }
 

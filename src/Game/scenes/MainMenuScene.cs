@@ -35,8 +35,8 @@ public static class MainMenuScene
             tipsChangeTime = 4f,
             sceneName = PlayScene,
             LoadingOverallTime = 2f,
-            englishTips = MenuTexts.EnglishTips,
-            portugueseTips = MenuTexts.PortugueseTips,
+            englishTips = MenuTexts.EnglishTips.ToArray(),
+            portugueseTips = MenuTexts.PortugueseTips.ToArray(),
         };
         // The first tip line is in the stored language, as the tips after it are.
         menu.tips = engine.Settings.GetInt(SettingsKeys.Language) == 1 ? menu.portugueseTips : menu.englishTips;
@@ -155,7 +155,7 @@ public static class MainMenuScene
         Image(choiceBox, ButtonColor);
         var choice = choiceBox.AddComponent<UiChoice>();
         choice.Label = Text(choiceBox, "LanguageValue", "", 22f, r => r.Fill(), TextAlign.Center);
-        choice.Options = MenuTexts.Languages;
+        choice.Options = MenuTexts.Languages.ToArray();
         choice.Changed += _ => menu.SetLanguage();
         menu.languageChoice = choice;
     }

@@ -105,4 +105,29 @@ public class RenderRegistryTests
         Assert.Equal(["a", "b", "c"], seen);
         Assert.Equal(["a", "c"], Names(e.Rendering.Meshes));
     }
+
+    [Fact]
+    public void DestroyedRenderers_AreLetGo_EvenWhenNothingReadsTheLists()
+    {
+        using var e = TestEngine.Create(out var run);
+        var gone = MakeAndDestroy(e, 200);
+        run.Step(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.All(gone, w => Assert.False(w.TryGetTarget(out _)));
+        Assert.Equal(0, e.Rendering.Meshes.Count);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference<MeshRenderer>> MakeAndDestroy(GameEngine e, int count)
+    {
+        var refs = new List<WeakReference<MeshRenderer>>();
+        for (var i = 0; i < count; i++)
+        {
+            var r = Solid(e, "shortlived" + i);
+            refs.Add(new WeakReference<MeshRenderer>(r));
+            e.Destroy(r.Object);
+        }
+        return refs;
+    }
 }

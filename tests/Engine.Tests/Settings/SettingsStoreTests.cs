@@ -296,4 +296,23 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(2, store.GetInt("mode"));
         Assert.False(store.HasUnsavedChanges);
     }
+
+    [Fact]
+    public void Opening_DeletesTheTemporaryFilesOfCopiesThatDiedMidWrite_AndNothingElse()
+    {
+        var folder = Path.GetDirectoryName(FilePath)!;
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(FilePath, "{\"ints\":{\"mode\":2}}");
+        // No process ever has the largest id; process 1 always runs.
+        var dead = FilePath + $".{int.MaxValue - 1}.0badf00d.tmp";
+        var running = FilePath + ".1.0badf00d.tmp";
+        string[] others = [FilePath + ".lock", FilePath + ".damaged", FilePath + ".x.y.tmp", Path.Combine(folder, "other.json.77.0badf00d.tmp")];
+        foreach (var f in others.Append(dead).Append(running)) File.WriteAllText(f, "{");
+
+        Assert.Equal(2, Open().GetInt("mode"));
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(running));
+        Assert.All(others, f => Assert.True(File.Exists(f), f));
+        Assert.Empty(_log.Recent);
+    }
 }

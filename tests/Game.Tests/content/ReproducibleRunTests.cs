@@ -55,4 +55,14 @@ public sealed class ReproducibleRunTests
         Assert.Equal(first, second);
         Assert.NotEqual(first, Play(seed: 12, seconds: 20));
     }
+
+    [Fact]
+    public async Task BattlesOnWorkerThreadsAtOnce_GiveTheWorldOfABattleAlone()
+    {
+        var alone = Play(seed: 11, seconds: 20);
+        var together = Enumerable.Range(0, 3)
+            .Select(_ => Task.Factory.StartNew(() => Play(seed: 11, seconds: 20), TaskCreationOptions.LongRunning))
+            .ToArray();
+        foreach (var world in await Task.WhenAll(together)) Assert.Equal(alone, world);
+    }
 }
