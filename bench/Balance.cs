@@ -79,7 +79,8 @@ public static class Balance
                 {
                     Interlocked.CompareExchange(ref failure, e, null);
                 }
-            }) { Name = "balance-" + w, IsBackground = true };
+            })
+            { Name = "balance-" + w, IsBackground = true };
             workers[w].Start();
         }
         foreach (var t in workers) t.Join();

@@ -85,13 +85,13 @@ public class NavigationBench
         var level = pond.Transform.Position.Y;
         var underWater = 0;
         for (var z = 0; z < s.Depth; z++)
-        for (var x = 0; x < s.Width; x++)
-        {
-            var p = new Vector3(s.Origin.X + (x + 0.5f) * s.CellSize, 0f, s.Origin.Y + (z + 0.5f) * s.CellSize);
-            var local = p - pond.Transform.Position;
-            if (MathF.Abs(local.X) > water.Size.X / 2f || MathF.Abs(local.Z) > water.Size.Z / 2f) continue;
-            if (s.TryGetHeight(p, out var h) && h < level) underWater++;
-        }
+            for (var x = 0; x < s.Width; x++)
+            {
+                var p = new Vector3(s.Origin.X + (x + 0.5f) * s.CellSize, 0f, s.Origin.Y + (z + 0.5f) * s.CellSize);
+                var local = p - pond.Transform.Position;
+                if (MathF.Abs(local.X) > water.Size.X / 2f || MathF.Abs(local.Z) > water.Size.Z / 2f) continue;
+                if (s.TryGetHeight(p, out var h) && h < level) underWater++;
+            }
         var tall = 0;
         var walkable = 0;
         var colliders = new List<Collider>();

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Corvane.Engine;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 using static Raylib_cs.Raylib;
+using Color = Raylib_cs.Color;
 using EngineMouseButton = Corvane.Engine.MouseButton;
 using RlMouseButton = Raylib_cs.MouseButton;
 

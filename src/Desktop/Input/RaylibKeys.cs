@@ -1,7 +1,7 @@
 using Corvane.Engine;
 using Raylib_cs;
-using RlGamepadButton = Raylib_cs.GamepadButton;
 using GamepadButton = Corvane.Engine.GamepadButton;
+using RlGamepadButton = Raylib_cs.GamepadButton;
 
 namespace Corvane.Desktop.Input;
 

@@ -340,31 +340,31 @@ public sealed class NavigationService
         var bx = Math.Clamp((int)((p.X - surface.Origin.X) / BucketSize), 0, _bucketWidth - 1);
         var bz = Math.Clamp((int)((p.Z - surface.Origin.Y) / BucketSize), 0, _bucketDepth - 1);
         for (var z = Math.Max(0, bz - 1); z <= Math.Min(_bucketDepth - 1, bz + 1); z++)
-        for (var x = Math.Max(0, bx - 1); x <= Math.Min(_bucketWidth - 1, bx + 1); x++)
-        {
-            for (var j = _bucketHead[z * _bucketWidth + x]; j >= 0; j = _bucketNext[j])
+            for (var x = Math.Max(0, bx - 1); x <= Math.Min(_bucketWidth - 1, bx + 1); x++)
             {
-                if (j == i) continue;
-                var q = _positions[j];
-                var reach = radius + _agents[j].Radius;
-                var dx = p.X - q.X;
-                var dz = p.Z - q.Z;
-                var d2 = dx * dx + dz * dz;
-                var touch = reach + 0.05f;
-                if (d2 >= touch * touch) continue;
-                var d = MathF.Sqrt(d2);
-                Vector3 away;
-                if (d > 1e-4f) away = new Vector3(dx / d, 0f, dz / d);
-                else away = i < j ? Vector3.UnitX : -Vector3.UnitX; // exactly on top of each other: part along x
-                // Walk past a touching neighbour rather than into it (crowds at one destination form a ring).
-                var into = -Vector3.Dot(desired, away);
-                if (into > 0f) desired += away * into;
-                if (d >= reach) continue;
-                var depth = reach - d;
-                push += away * (depth / reach);
-                overlap += away * (0.5f * depth);
+                for (var j = _bucketHead[z * _bucketWidth + x]; j >= 0; j = _bucketNext[j])
+                {
+                    if (j == i) continue;
+                    var q = _positions[j];
+                    var reach = radius + _agents[j].Radius;
+                    var dx = p.X - q.X;
+                    var dz = p.Z - q.Z;
+                    var d2 = dx * dx + dz * dz;
+                    var touch = reach + 0.05f;
+                    if (d2 >= touch * touch) continue;
+                    var d = MathF.Sqrt(d2);
+                    Vector3 away;
+                    if (d > 1e-4f) away = new Vector3(dx / d, 0f, dz / d);
+                    else away = i < j ? Vector3.UnitX : -Vector3.UnitX; // exactly on top of each other: part along x
+                                                                        // Walk past a touching neighbour rather than into it (crowds at one destination form a ring).
+                    var into = -Vector3.Dot(desired, away);
+                    if (into > 0f) desired += away * into;
+                    if (d >= reach) continue;
+                    var depth = reach - d;
+                    push += away * (depth / reach);
+                    overlap += away * (0.5f * depth);
+                }
             }
-        }
         return push;
     }
 }

@@ -214,26 +214,26 @@ internal sealed class SurfaceBaker
         var cs = surface.CellSize;
         var step = _settings.StepHeight;
         for (var z = 0; z < d; z++)
-        for (var x = 0; x < w; x++)
-        {
-            var cell = z * w + x;
-            byte links = 0;
-            if (kind[cell] == CellKind.Walkable)
+            for (var x = 0; x < w; x++)
             {
-                for (var k = 0; k < 4; k++)
+                var cell = z * w + x;
+                byte links = 0;
+                if (kind[cell] == CellKind.Walkable)
                 {
-                    var nx = x + NavigationSurface.StepX[k];
-                    var nz = z + NavigationSurface.StepZ[k];
-                    if ((uint)nx >= (uint)w || (uint)nz >= (uint)d) continue;
-                    var next = nz * w + nx;
-                    if (kind[next] != CellKind.Walkable) continue;
-                    var expected = 0.5f * cs * ((surface.SlopeX[cell] + surface.SlopeX[next]) * NavigationSurface.StepX[k]
-                                              + (surface.SlopeZ[cell] + surface.SlopeZ[next]) * NavigationSurface.StepZ[k]);
-                    if (MathF.Abs(surface.Height[next] - surface.Height[cell] - expected) <= step) links |= (byte)(1 << k);
+                    for (var k = 0; k < 4; k++)
+                    {
+                        var nx = x + NavigationSurface.StepX[k];
+                        var nz = z + NavigationSurface.StepZ[k];
+                        if ((uint)nx >= (uint)w || (uint)nz >= (uint)d) continue;
+                        var next = nz * w + nx;
+                        if (kind[next] != CellKind.Walkable) continue;
+                        var expected = 0.5f * cs * ((surface.SlopeX[cell] + surface.SlopeX[next]) * NavigationSurface.StepX[k]
+                                                  + (surface.SlopeZ[cell] + surface.SlopeZ[next]) * NavigationSurface.StepZ[k]);
+                        if (MathF.Abs(surface.Height[next] - surface.Height[cell] - expected) <= step) links |= (byte)(1 << k);
+                    }
                 }
+                surface.Links[cell] = links;
             }
-            surface.Links[cell] = links;
-        }
         for (var cell = 0; cell < surface.CellCount; cell++)
         {
             var links = surface.Links[cell];
@@ -271,29 +271,29 @@ internal sealed class SurfaceBaker
             dist[cell] = seed ? 0 : int.MaxValue / 2;
         }
         for (var z = 0; z < d; z++)
-        for (var x = 0; x < w; x++)
-        {
-            var c = z * w + x;
-            if (x > 0) dist[c] = Math.Min(dist[c], dist[c - 1] + 10);
-            if (z > 0)
+            for (var x = 0; x < w; x++)
             {
-                dist[c] = Math.Min(dist[c], dist[c - w] + 10);
-                if (x > 0) dist[c] = Math.Min(dist[c], dist[c - w - 1] + 14);
-                if (x < w - 1) dist[c] = Math.Min(dist[c], dist[c - w + 1] + 14);
+                var c = z * w + x;
+                if (x > 0) dist[c] = Math.Min(dist[c], dist[c - 1] + 10);
+                if (z > 0)
+                {
+                    dist[c] = Math.Min(dist[c], dist[c - w] + 10);
+                    if (x > 0) dist[c] = Math.Min(dist[c], dist[c - w - 1] + 14);
+                    if (x < w - 1) dist[c] = Math.Min(dist[c], dist[c - w + 1] + 14);
+                }
             }
-        }
         for (var z = d - 1; z >= 0; z--)
-        for (var x = w - 1; x >= 0; x--)
-        {
-            var c = z * w + x;
-            if (x < w - 1) dist[c] = Math.Min(dist[c], dist[c + 1] + 10);
-            if (z < d - 1)
+            for (var x = w - 1; x >= 0; x--)
             {
-                dist[c] = Math.Min(dist[c], dist[c + w] + 10);
-                if (x < w - 1) dist[c] = Math.Min(dist[c], dist[c + w + 1] + 14);
-                if (x > 0) dist[c] = Math.Min(dist[c], dist[c + w - 1] + 14);
+                var c = z * w + x;
+                if (x < w - 1) dist[c] = Math.Min(dist[c], dist[c + 1] + 10);
+                if (z < d - 1)
+                {
+                    dist[c] = Math.Min(dist[c], dist[c + w] + 10);
+                    if (x < w - 1) dist[c] = Math.Min(dist[c], dist[c + w + 1] + 14);
+                    if (x > 0) dist[c] = Math.Min(dist[c], dist[c + w - 1] + 14);
+                }
             }
-        }
         var keep = (_settings.AgentRadius + 0.5f * surface.CellSize) / surface.CellSize * 10f - 1e-3f;
         for (var cell = 0; cell < n; cell++)
             if (kind[cell] == CellKind.Walkable && dist[cell] < keep) kind[cell] = CellKind.Blocked;

@@ -33,12 +33,12 @@ public sealed class ColorLut
     public void Fill(Func<Vector3, Vector3> grade)
     {
         for (var b = 0; b < Size; b++)
-        for (var g = 0; g < Size; g++)
-        for (var r = 0; r < Size; r++)
-        {
-            var input = new Vector3(r, g, b) / (Size - 1);
-            _entries[Index(r, g, b)] = Vector3.Clamp(grade(input), Vector3.Zero, Vector3.One);
-        }
+            for (var g = 0; g < Size; g++)
+                for (var r = 0; r < Size; r++)
+                {
+                    var input = new Vector3(r, g, b) / (Size - 1);
+                    _entries[Index(r, g, b)] = Vector3.Clamp(grade(input), Vector3.Zero, Vector3.One);
+                }
         Version++;
     }
 
@@ -83,15 +83,15 @@ public sealed class ColorLut
     {
         if (rgba.Length < Size * Size * Size * 4) throw new ArgumentException("The buffer needs 256×16 RGBA pixels.", nameof(rgba));
         for (var g = 0; g < Size; g++)
-        for (var b = 0; b < Size; b++)
-        for (var r = 0; r < Size; r++)
-        {
-            var v = _entries[Index(r, g, b)];
-            var at = (g * Size * Size + b * Size + r) * 4;
-            rgba[at] = (byte)MathF.Round(v.X * 255f);
-            rgba[at + 1] = (byte)MathF.Round(v.Y * 255f);
-            rgba[at + 2] = (byte)MathF.Round(v.Z * 255f);
-            rgba[at + 3] = 255;
-        }
+            for (var b = 0; b < Size; b++)
+                for (var r = 0; r < Size; r++)
+                {
+                    var v = _entries[Index(r, g, b)];
+                    var at = (g * Size * Size + b * Size + r) * 4;
+                    rgba[at] = (byte)MathF.Round(v.X * 255f);
+                    rgba[at + 1] = (byte)MathF.Round(v.Y * 255f);
+                    rgba[at + 2] = (byte)MathF.Round(v.Z * 255f);
+                    rgba[at + 3] = 255;
+                }
     }
 }

@@ -144,12 +144,12 @@ public sealed class Mesh
         subdivisions = Math.Max(1, subdivisions);
         var b = new MeshBuilder();
         for (var z = 0; z < subdivisions; z++)
-        for (var x = 0; x < subdivisions; x++)
-        {
-            float x0 = -width / 2 + width * x / subdivisions, x1 = -width / 2 + width * (x + 1) / subdivisions;
-            float z0 = -depth / 2 + depth * z / subdivisions, z1 = -depth / 2 + depth * (z + 1) / subdivisions;
-            b.AddQuad(new Vector3(x0, 0, z0), new Vector3(x0, 0, z1), new Vector3(x1, 0, z1), new Vector3(x1, 0, z0), color);
-        }
+            for (var x = 0; x < subdivisions; x++)
+            {
+                float x0 = -width / 2 + width * x / subdivisions, x1 = -width / 2 + width * (x + 1) / subdivisions;
+                float z0 = -depth / 2 + depth * z / subdivisions, z1 = -depth / 2 + depth * (z + 1) / subdivisions;
+                b.AddQuad(new Vector3(x0, 0, z0), new Vector3(x0, 0, z1), new Vector3(x1, 0, z1), new Vector3(x1, 0, z0), color);
+            }
         return b.Build("Plane", 180f);
     }
 }

@@ -65,16 +65,16 @@ public sealed class MeshBuilder
             return Vector3.Transform(new Vector3(p.X * MathF.Sin(a), p.Y, p.X * MathF.Cos(a)), m);
         }
         for (var i = 0; i + 1 < profile.Length; i++)
-        for (var s = 0; s < segments; s++)
-        {
-            var lo0 = P(profile[i], s);
-            var lo1 = P(profile[i], s + 1);
-            var hi0 = P(profile[i + 1], s);
-            var hi1 = P(profile[i + 1], s + 1);
-            // lo0, hi1, hi0 faces away from the axis for a profile that runs upwards.
-            AddTriangle(lo0, hi1, hi0, color);
-            AddTriangle(lo0, lo1, hi1, color);
-        }
+            for (var s = 0; s < segments; s++)
+            {
+                var lo0 = P(profile[i], s);
+                var lo1 = P(profile[i], s + 1);
+                var hi0 = P(profile[i + 1], s);
+                var hi1 = P(profile[i + 1], s + 1);
+                // lo0, hi1, hi0 faces away from the axis for a profile that runs upwards.
+                AddTriangle(lo0, hi1, hi0, color);
+                AddTriangle(lo0, lo1, hi1, color);
+            }
         return this;
     }
 

@@ -222,12 +222,12 @@ internal sealed class RawInputTrack
                     _buttons[NameId(ref c)] = Bits(ref c);
                     break;
                 case ReplayFormat.OpAxis:
-                {
-                    var id = NameId(ref c);
-                    var v = c.Float();
-                    _axes[id] = float.IsNaN(v) ? 0f : v;
-                    break;
-                }
+                    {
+                        var id = NameId(ref c);
+                        var v = c.Float();
+                        _axes[id] = float.IsNaN(v) ? 0f : v;
+                        break;
+                    }
                 case ReplayFormat.OpKey:
                     _keys[c.Count(_keys.Length - 1, "a key")] = Bits(ref c);
                     break;

@@ -195,18 +195,18 @@ public sealed partial class BattleArea
         {
             var facing = MathF.Atan2(-n.X, -n.Y);
             for (var row = 0; row < 2; row++)
-            for (var i = -3; i <= 3; i++)
-            {
-                var a = facing + i * 0.16f;
-                var p = new Vector2(n.X + MathF.Sin(a) * 3.2f, n.Y + MathF.Cos(a) * 3.2f);
-                var bag = _engine.CreateObject("Sandbag");
-                bag.Layer = GameLayers.Scenery;
-                bag.Transform.Position = new Vector3(p.X, HeightAt(p.X, p.Y) + 0.15f + row * 0.28f, p.Y);
-                bag.Transform.LocalEulerAngles = new Vector3(0f, a * Mathx.Rad2Deg + 90f + (row & 1) * 6f, 0f);
-                bag.Transform.LocalScale = new Vector3(0.85f, 0.3f, 0.45f);
-                MeshRenderer.AddTo(bag, _shapes.Ball, (sand * Next(0.9f, 1.05f)) with { A = 1f });
-                bag.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 1f, 0.9f);
-            }
+                for (var i = -3; i <= 3; i++)
+                {
+                    var a = facing + i * 0.16f;
+                    var p = new Vector2(n.X + MathF.Sin(a) * 3.2f, n.Y + MathF.Cos(a) * 3.2f);
+                    var bag = _engine.CreateObject("Sandbag");
+                    bag.Layer = GameLayers.Scenery;
+                    bag.Transform.Position = new Vector3(p.X, HeightAt(p.X, p.Y) + 0.15f + row * 0.28f, p.Y);
+                    bag.Transform.LocalEulerAngles = new Vector3(0f, a * Mathx.Rad2Deg + 90f + (row & 1) * 6f, 0f);
+                    bag.Transform.LocalScale = new Vector3(0.85f, 0.3f, 0.45f);
+                    MeshRenderer.AddTo(bag, _shapes.Ball, (sand * Next(0.9f, 1.05f)) with { A = 1f });
+                    bag.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 1f, 0.9f);
+                }
             _obstacles.Add(new Vector3(n.X, 0f, n.Y));
             Crate(new Vector3(n.X + MathF.Sin(facing + 1.9f) * 2f, 0f, n.Y + MathF.Cos(facing + 1.9f) * 2f), 0.8f, wood);
         }

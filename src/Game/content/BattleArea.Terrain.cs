@@ -98,23 +98,23 @@ public sealed partial class BattleArea
             return new Vector3(x, HeightAt(x, z), z);
         }
         for (var k = 0; k < n; k++)
-        for (var i = 0; i < n; i++)
-        {
-            var a = P(i, k);
-            var bb = P(i, k + 1);
-            var c = P(i + 1, k + 1);
-            var d = P(i + 1, k);
-            if (((i + k) & 1) == 0)
+            for (var i = 0; i < n; i++)
             {
-                b.AddTriangle(a, bb, c, GroundColor((a + bb + c) / 3f));
-                b.AddTriangle(a, c, d, GroundColor((a + c + d) / 3f));
+                var a = P(i, k);
+                var bb = P(i, k + 1);
+                var c = P(i + 1, k + 1);
+                var d = P(i + 1, k);
+                if (((i + k) & 1) == 0)
+                {
+                    b.AddTriangle(a, bb, c, GroundColor((a + bb + c) / 3f));
+                    b.AddTriangle(a, c, d, GroundColor((a + c + d) / 3f));
+                }
+                else
+                {
+                    b.AddTriangle(a, bb, d, GroundColor((a + bb + d) / 3f));
+                    b.AddTriangle(bb, c, d, GroundColor((bb + c + d) / 3f));
+                }
             }
-            else
-            {
-                b.AddTriangle(a, bb, d, GroundColor((a + bb + d) / 3f));
-                b.AddTriangle(bb, c, d, GroundColor((bb + c + d) / 3f));
-            }
-        }
         return b.Build("Ground");
     }
 

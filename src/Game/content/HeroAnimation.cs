@@ -235,10 +235,10 @@ public static class HeroAnimation
         var b = MathF.Sin(phase * MathF.Tau);
         var bob = forward != 0f || sideways != 0f ? 0.012f : 0.004f;
         return new Pose
-            {
-                GunPosition = GunAimPosition + new Vector3(0f, bob * b, 0f),
-                GunRotation = new Vector3(0.6f * b, -5f, 0f),
-            }
+        {
+            GunPosition = GunAimPosition + new Vector3(0f, bob * b, 0f),
+            GunRotation = new Vector3(0.6f * b, -5f, 0f),
+        }
             .Set(HumanBone.Spine, 5f + 3f * forward + 1f * b, 0f, -3f * sideways)
             .Set(HumanBone.Chest, 2f, 0f, -2f * sideways)
             .Set(HumanBone.Neck, 6f, 4f, 0f)

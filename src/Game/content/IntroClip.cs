@@ -20,23 +20,23 @@ public sealed class IntroClip
     private IntroClip()
     {
         for (var z = 0; z < MapSize; z++)
-        for (var x = 0; x < MapSize; x++)
-        {
-            // A tiling field of rolling hills; the map wraps so the flight never runs out of ground.
-            var h = 0f;
-            var amp = 1f;
-            var freq = 4f;
-            for (var o = 0; o < 4; o++)
+            for (var x = 0; x < MapSize; x++)
             {
-                h += amp * (MathF.Sin((x * freq / MapSize + o * 0.37f) * MathF.Tau) * MathF.Cos((z * freq / MapSize + o * 0.61f) * MathF.Tau) * 0.5f + 0.5f);
-                amp *= 0.5f;
-                freq *= 2f;
+                // A tiling field of rolling hills; the map wraps so the flight never runs out of ground.
+                var h = 0f;
+                var amp = 1f;
+                var freq = 4f;
+                for (var o = 0; o < 4; o++)
+                {
+                    h += amp * (MathF.Sin((x * freq / MapSize + o * 0.37f) * MathF.Tau) * MathF.Cos((z * freq / MapSize + o * 0.61f) * MathF.Tau) * 0.5f + 0.5f);
+                    amp *= 0.5f;
+                    freq *= 2f;
+                }
+                h = h / 1.875f;
+                _height[z * MapSize + x] = h * h * 60f;
+                var grass = Color.Lerp(Color.FromHex("3E5A2C"), Color.FromHex("8C8A55"), h);
+                _ground[z * MapSize + x] = Color.Lerp(grass, Color.FromHex("B8B39A"), MathF.Max(0f, h - 0.75f) * 3f);
             }
-            h = h / 1.875f;
-            _height[z * MapSize + x] = h * h * 60f;
-            var grass = Color.Lerp(Color.FromHex("3E5A2C"), Color.FromHex("8C8A55"), h);
-            _ground[z * MapSize + x] = Color.Lerp(grass, Color.FromHex("B8B39A"), MathF.Max(0f, h - 0.75f) * 3f);
-        }
     }
 
     /// <summary>Makes the clip.</summary>
@@ -108,15 +108,15 @@ public sealed class IntroClip
     private static void Glow(byte[] px, int cx, int cy, int r, Color c)
     {
         for (var y = cy - r; y <= cy + r; y++)
-        for (var x = cx - r; x <= cx + r; x++)
-        {
-            if (x < 0 || y < 0 || x >= Width || y >= Height) continue;
-            var k = 1f - MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / r;
-            if (k <= 0f) continue;
-            var at = (y * Width + x) * 4;
-            var under = Color.FromBytes(px[at], px[at + 1], px[at + 2]);
-            Put(px, x, y, Color.Lerp(under, c, k));
-        }
+            for (var x = cx - r; x <= cx + r; x++)
+            {
+                if (x < 0 || y < 0 || x >= Width || y >= Height) continue;
+                var k = 1f - MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / r;
+                if (k <= 0f) continue;
+                var at = (y * Width + x) * 4;
+                var under = Color.FromBytes(px[at], px[at + 1], px[at + 2]);
+                Put(px, x, y, Color.Lerp(under, c, k));
+            }
     }
 
     private static void Put(byte[] px, int x, int y, Color c)

@@ -64,18 +64,18 @@ public sealed class MinimapMarker : Component
         var clear = Color.Clear;
         var edge = new Color(0.1f, 0.1f, 0.1f, 0.9f);
         for (var y = 0; y < picture.Height; y++)
-        for (var x = 0; x < picture.Width; x++)
-        {
-            var p = new Vector2((x + 0.5f) / picture.Width - 0.5f, (y + 0.5f) / picture.Height - 0.5f) * 2f;
-            var u = Vector2.Dot(p, along);   // -1 tail .. 1 tip
-            var v = MathF.Abs(Vector2.Dot(p, across));
-            // A head from the tip (u = 0.95) widening to the tail (u = −0.55), with a notch cut into the tail;
-            // the tip is the point farthest from the centre.
-            var width = (0.95f - u) * 0.4f;
-            var inside = u < 0.95f && v < width && u > -0.55f + v * 0.8f;
-            var rim = inside && (v > width - 0.16f || u < -0.4f + v * 0.8f);
-            picture.SetPixel(x, y, inside ? rim ? edge : color : clear);
-        }
+            for (var x = 0; x < picture.Width; x++)
+            {
+                var p = new Vector2((x + 0.5f) / picture.Width - 0.5f, (y + 0.5f) / picture.Height - 0.5f) * 2f;
+                var u = Vector2.Dot(p, along);   // -1 tail .. 1 tip
+                var v = MathF.Abs(Vector2.Dot(p, across));
+                // A head from the tip (u = 0.95) widening to the tail (u = −0.55), with a notch cut into the tail;
+                // the tip is the point farthest from the centre.
+                var width = (0.95f - u) * 0.4f;
+                var inside = u < 0.95f && v < width && u > -0.55f + v * 0.8f;
+                var rim = inside && (v > width - 0.16f || u < -0.4f + v * 0.8f);
+                picture.SetPixel(x, y, inside ? rim ? edge : color : clear);
+            }
         picture.MarkChanged();
     }
 }

@@ -78,21 +78,21 @@ public static class BattleWarmup
         const float size = 4f;
         var vertices = new Vector3[(cells + 1) * (cells + 1)];
         for (var z = 0; z <= cells; z++)
-        for (var x = 0; x <= cells; x++)
-            vertices[z * (cells + 1) + x] = new Vector3((x - cells / 2f) * size, 0f, (z - cells / 2f) * size);
+            for (var x = 0; x <= cells; x++)
+                vertices[z * (cells + 1) + x] = new Vector3((x - cells / 2f) * size, 0f, (z - cells / 2f) * size);
         var indices = new int[cells * cells * 6];
         var n = 0;
         for (var z = 0; z < cells; z++)
-        for (var x = 0; x < cells; x++)
-        {
-            var a = z * (cells + 1) + x;
-            var b = a + 1;
-            var c = a + cells + 1;
-            var d = c + 1;
-            // Counter-clockwise seen from above: the solid side faces up.
-            indices[n++] = a; indices[n++] = c; indices[n++] = b;
-            indices[n++] = b; indices[n++] = c; indices[n++] = d;
-        }
+            for (var x = 0; x < cells; x++)
+            {
+                var a = z * (cells + 1) + x;
+                var b = a + 1;
+                var c = a + cells + 1;
+                var d = c + 1;
+                // Counter-clockwise seen from above: the solid side faces up.
+                indices[n++] = a; indices[n++] = c; indices[n++] = b;
+                indices[n++] = b; indices[n++] = c; indices[n++] = d;
+            }
         var ground = stage.CreateObject("Ground");
         ground.Layer = GameLayers.Ground;
         ground.AddComponent<MeshCollider>().SetMesh(vertices, indices);

@@ -151,21 +151,21 @@ public static class SandboxScene
         const float size = 240f;
         var heights = new float[cells + 1, cells + 1];
         for (var z = 0; z <= cells; z++)
-        for (var x = 0; x <= cells; x++)
-        {
-            var px = -size / 2 + size * x / cells;
-            var pz = -size / 2 + size * z / cells;
-            var far = MathF.Max(0f, new Vector2(px, pz).Length() - 30f);
-            heights[x, z] = (float)rnd.NextDouble() * (far > 0f ? 0.3f : 0.04f) + far * far * 0.0009f * (float)(0.5 + rnd.NextDouble());
-        }
+            for (var x = 0; x <= cells; x++)
+            {
+                var px = -size / 2 + size * x / cells;
+                var pz = -size / 2 + size * z / cells;
+                var far = MathF.Max(0f, new Vector2(px, pz).Length() - 30f);
+                heights[x, z] = (float)rnd.NextDouble() * (far > 0f ? 0.3f : 0.04f) + far * far * 0.0009f * (float)(0.5 + rnd.NextDouble());
+            }
         for (var z = 0; z < cells; z++)
-        for (var x = 0; x < cells; x++)
-        {
-            Vector3 P(int i, int k) => new(-size / 2 + size * i / cells, heights[i, k], -size / 2 + size * k / cells);
-            var shade = 0.9f + 0.1f * (float)rnd.NextDouble();
-            var grass = Palette.Shade(Palette.SandboxGrass, shade);
-            b.AddQuad(P(x, z), P(x, z + 1), P(x + 1, z + 1), P(x + 1, z), grass);
-        }
+            for (var x = 0; x < cells; x++)
+            {
+                Vector3 P(int i, int k) => new(-size / 2 + size * i / cells, heights[i, k], -size / 2 + size * k / cells);
+                var shade = 0.9f + 0.1f * (float)rnd.NextDouble();
+                var grass = Palette.Shade(Palette.SandboxGrass, shade);
+                b.AddQuad(P(x, z), P(x, z + 1), P(x + 1, z + 1), P(x + 1, z), grass);
+            }
         MeshRenderer.AddTo(ground, b.Build("Ground"), Color.White).CastShadows = false;
         var floor = ground.CreateChild("Floor");
         floor.Layer = GameLayers.Ground;

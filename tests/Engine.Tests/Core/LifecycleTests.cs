@@ -22,7 +22,8 @@ public class LifecycleTests
         var j = new List<string>();
         e.CreateObject("a").AddComponent(new Recorder
         {
-            Journal = j, Label = "a",
+            Journal = j,
+            Label = "a",
             OnStart = r => r.Engine.CreateObject("s").AddComponent(new Recorder { Journal = j, Label = "s" }),
             OnUpdate = r => { if (r.Time.FrameCount == 1) r.Engine.CreateObject("u").AddComponent(new Recorder { Journal = j, Label = "u" }); },
         });

@@ -9,7 +9,12 @@ public class OnScreenControlsTests
     {
         var e = new GameEngine(new EngineOptions
         {
-            Seed = 1, StrictHooks = true, LogToConsole = false, Mobile = mobile, ScreenWidth = width, ScreenHeight = height,
+            Seed = 1,
+            StrictHooks = true,
+            LogToConsole = false,
+            Mobile = mobile,
+            ScreenWidth = width,
+            ScreenHeight = height,
         });
         TestControls.Apply(e);
         var script = ScriptedInput.AttachTo(e);

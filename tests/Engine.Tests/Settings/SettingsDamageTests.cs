@@ -64,31 +64,31 @@ public sealed class SettingsDamageTests : IDisposable
         switch (kind)
         {
             case 0: // noise
-            {
-                var noise = new byte[random.Next(0, 300)];
-                random.NextBytes(noise);
-                return noise;
-            }
+                {
+                    var noise = new byte[random.Next(0, 300)];
+                    random.NextBytes(noise);
+                    return noise;
+                }
             case 1: // cut off
                 return good[..random.Next(0, good.Length)];
             case 2: // flipped bits
-            {
-                var copy = (byte[])good.Clone();
-                for (var n = random.Next(1, 5); n > 0; n--) copy[random.Next(copy.Length)] ^= (byte)(1 << random.Next(8));
-                return copy;
-            }
+                {
+                    var copy = (byte[])good.Clone();
+                    for (var n = random.Next(1, 5); n > 0; n--) copy[random.Next(copy.Length)] ^= (byte)(1 << random.Next(8));
+                    return copy;
+                }
             case 3: // a byte put in, often one that means something in JSON
-            {
-                var at = random.Next(good.Length + 1);
-                var b = random.Next(2) == 0 ? (byte)random.Next(256) : (byte)"{}[]\",:-.0eE \\n"[random.Next(15)];
-                return [.. good[..at], b, .. good[at..]];
-            }
+                {
+                    var at = random.Next(good.Length + 1);
+                    var b = random.Next(2) == 0 ? (byte)random.Next(256) : (byte)"{}[]\",:-.0eE \\n"[random.Next(15)];
+                    return [.. good[..at], b, .. good[at..]];
+                }
             default: // bytes taken out
-            {
-                var at = random.Next(good.Length);
-                var n = Math.Min(random.Next(1, 6), good.Length - at);
-                return [.. good[..at], .. good[(at + n)..]];
-            }
+                {
+                    var at = random.Next(good.Length);
+                    var n = Math.Min(random.Next(1, 6), good.Length - at);
+                    return [.. good[..at], .. good[(at + n)..]];
+                }
         }
     }
 }

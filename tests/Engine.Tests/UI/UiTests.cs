@@ -112,8 +112,11 @@ public class UiTests
     {
         var r = new UiRect
         {
-            AnchorMin = new Vector2(minX, minY), AnchorMax = new Vector2(maxX, maxY), Pivot = new Vector2(px, py),
-            Offset = new Vector2(ox, oy), Size = new Vector2(sw, sh),
+            AnchorMin = new Vector2(minX, minY),
+            AnchorMax = new Vector2(maxX, maxY),
+            Pivot = new Vector2(px, py),
+            Offset = new Vector2(ox, oy),
+            Size = new Vector2(sw, sh),
         };
         Assert.Equal(new ScreenRect(x, y, w, h), r.Resolve(new ScreenRect(0, 0, 1280, 720), scale));
     }

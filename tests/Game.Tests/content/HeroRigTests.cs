@@ -26,19 +26,19 @@ public sealed class HeroRigTests
 
         var fights = new List<string>();
         for (var i = 0; i < boxes.Count; i++)
-        for (var k = i + 1; k < boxes.Count; k++)
-        {
-            Transform a = boxes[i].Object.Transform, b = boxes[k].Object.Transform;
-            if (a.Parent != b.Parent) continue;
-            for (var axis = 0; axis < 3; axis++)
-            for (var side = -1; side <= 1; side += 2)
+            for (var k = i + 1; k < boxes.Count; k++)
             {
-                var planeA = a.LocalPosition[axis] + side * a.LocalScale[axis] / 2f;
-                var planeB = b.LocalPosition[axis] + side * b.LocalScale[axis] / 2f;
-                if (MathF.Abs(planeA - planeB) < Touching && Overlap(a, b, (axis + 1) % 3) && Overlap(a, b, (axis + 2) % 3))
-                    fights.Add($"{a.Name}/{b.Name} on {"xyz"[axis]}{(side < 0 ? '-' : '+')}");
+                Transform a = boxes[i].Object.Transform, b = boxes[k].Object.Transform;
+                if (a.Parent != b.Parent) continue;
+                for (var axis = 0; axis < 3; axis++)
+                    for (var side = -1; side <= 1; side += 2)
+                    {
+                        var planeA = a.LocalPosition[axis] + side * a.LocalScale[axis] / 2f;
+                        var planeB = b.LocalPosition[axis] + side * b.LocalScale[axis] / 2f;
+                        if (MathF.Abs(planeA - planeB) < Touching && Overlap(a, b, (axis + 1) % 3) && Overlap(a, b, (axis + 2) % 3))
+                            fights.Add($"{a.Name}/{b.Name} on {"xyz"[axis]}{(side < 0 ? '-' : '+')}");
+                    }
             }
-        }
         Assert.Empty(fights);
     }
 

@@ -11,12 +11,12 @@ public sealed class MinimapTests
     {
         var tip = Vector2.Zero;
         for (var y = 0; y < arrow.Height; y++)
-        for (var x = 0; x < arrow.Width; x++)
-        {
-            if (arrow.Pixels[(y * arrow.Width + x) * 4 + 3] == 0) continue;
-            var p = new Vector2(x + 0.5f - arrow.Width / 2f, y + 0.5f - arrow.Height / 2f);
-            if (p.LengthSquared() > tip.LengthSquared()) tip = p;
-        }
+            for (var x = 0; x < arrow.Width; x++)
+            {
+                if (arrow.Pixels[(y * arrow.Width + x) * 4 + 3] == 0) continue;
+                var p = new Vector2(x + 0.5f - arrow.Width / 2f, y + 0.5f - arrow.Height / 2f);
+                if (p.LengthSquared() > tip.LengthSquared()) tip = p;
+            }
         Assert.True(tip.Length() > arrow.Width / 3f, "the arrow is painted");
         return MathF.Atan2(tip.X, -tip.Y) * Mathx.Rad2Deg;
     }
@@ -76,8 +76,8 @@ public sealed class MinimapTests
         Assert.True(Bluish(At(24f, 20f)), "the pond lies north-east of the start");
         var stone = 0;
         for (var dx = -6f; dx <= 6f; dx += 1f)
-        for (var dz = -5f; dz <= 5f; dz += 1f)
-            if (Pale(At(-22f + dx, 16f + dz))) stone++;
+            for (var dz = -5f; dz <= 5f; dz += 1f)
+                if (Pale(At(-22f + dx, 16f + dz))) stone++;
         Assert.True(stone > 8, $"the ruin north-west of the start should be drawn ({stone} stone pixels)");
         Assert.False(Pale(At(0f, -10f)), "open ground where the hero starts");
     }

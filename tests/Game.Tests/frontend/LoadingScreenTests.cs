@@ -28,7 +28,12 @@ public class LoadingScreenTests
         var right = Page("Right");
         var loading = strip.AddComponent(new LoadingScreen
         {
-            levelToLoad = level, loadingStats = stats, loadingCircle = circle, leftImages = left, centerImages = centre, rightImages = right,
+            levelToLoad = level,
+            loadingStats = stats,
+            loadingCircle = circle,
+            leftImages = left,
+            centerImages = centre,
+            rightImages = right,
         });
         return new Screen(e, run, loading, stats, left, centre, right);
     }
@@ -44,7 +49,10 @@ public class LoadingScreenTests
         var o = e.CreateObject(name);
         var screen = o.AddComponent(new AnimateScreen
         {
-            bg = o.CreateChild("Bg").Transform, fg = o.CreateChild("Fg").Transform, rotateBg = new Vector3(0f, 0f, 10f), moveFg = new Vector3(5f, 0f, 0f),
+            bg = o.CreateChild("Bg").Transform,
+            fg = o.CreateChild("Fg").Transform,
+            rotateBg = new Vector3(0f, 0f, 10f),
+            moveFg = new Vector3(5f, 0f, 0f),
         });
         o.SetActive(active);
         return screen;
