@@ -143,8 +143,8 @@ public sealed partial class PauseMenu : Component
         Button(box, "Controls", "Controls", y += 64f, () => menu.ShowControls(true));
 
         menu.sensitivityLabel = Label(box, "MouseSensitivityLabel", "Mouse sensitivity", 22f,
-            r => r.Place(UiRect.Anchor.Top, new Vector2(0f, (y += 64f) + 4f), new Vector2(400f, 30f)));
-        menu.sensitivitySlider = Slider(box, "MouseSensitivity", y += 38f);
+            r => r.Place(UiRect.Anchor.Top, new Vector2(0f, (y += 64f) + 18f), new Vector2(400f, 30f)));
+        menu.sensitivitySlider = Slider(box, "MouseSensitivity", y += 52f);
         menu.sensitivitySlider.Changed += menu.SetMouseSensitivity;
         menu.invertYToggle = Toggle(box, "InvertY", "Invert Y", y += 42f);
         menu.invertYToggle.Changed += menu.SetInvertY;
