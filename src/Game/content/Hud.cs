@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Engine;
+using static Corvane.Game.Content.UiParts;
 
 namespace Corvane.Game.Content;
 
@@ -96,29 +97,11 @@ public sealed class Hud
         return hud;
     }
 
-    internal static SceneObject Element(SceneObject parent, string name, Action<UiRect> place)
-    {
-        var o = parent.CreateChild(name);
-        o.Layer = Layers.UI;
-        place(o.AddComponent<UiRect>());
-        return o;
-    }
-
     private static UiGroup Group(SceneObject o, float alpha)
     {
         var g = o.AddComponent<UiGroup>();
         g.Alpha = alpha;
         return g;
-    }
-
-    internal static UiText Label(SceneObject parent, string name, string text, float size, Action<UiRect> place, TextAlign align = TextAlign.Left)
-    {
-        var t = Element(parent, name, place).AddComponent<UiText>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Align = align;
-        t.VerticalAlign = TextVerticalAlign.Middle;
-        return t;
     }
 
     private static void BuildHealth(SceneObject canvas, MyPlayer player)

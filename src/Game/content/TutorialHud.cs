@@ -23,12 +23,12 @@ public static class TutorialHud
     /// <summary>Builds the notes under <paramref name="canvas"/>, hidden until the tutorial layout shows them.</summary>
     public static SceneObject Build(SceneObject canvas)
     {
-        var panel = Hud.Element(canvas, ObjectName, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(28f, 130f), new Vector2(560f, 30f + 30f * Lines.Length)));
+        var panel = UiParts.Element(canvas, ObjectName, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(28f, 130f), new Vector2(560f, 30f + 30f * Lines.Length)));
         panel.AddComponent<UiImage>().Color = new Color(0.06f, 0.07f, 0.06f, 0.55f);
         for (var i = 0; i < Lines.Length; i++)
         {
             var y = 14f + 30f * i;
-            var line = Hud.Label(panel, "Line" + i, Lines[i], i == 0 ? 22f : 18f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(16f, y), new Vector2(530f, 28f)));
+            var line = UiParts.Label(panel, "Line" + i, Lines[i], i == 0 ? 22f : 18f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(16f, y), new Vector2(530f, 28f)));
             line.Bold = i == 0;
         }
         panel.SetActive(false);

@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Numerics;
 using System.Text;
 using Corvane.Engine;
+using static Corvane.Game.Content.UiParts;
 
 namespace Corvane.Game;
 

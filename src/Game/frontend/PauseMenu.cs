@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Corvane.Engine;
+using static Corvane.Game.Content.UiParts;
 
 namespace Corvane.Game;
 
@@ -159,23 +160,6 @@ public sealed partial class PauseMenu : Component
         return menu;
     }
 
-    private static SceneObject Element(SceneObject parent, string name, Action<UiRect> place)
-    {
-        var o = parent.CreateChild(name);
-        place(o.AddComponent<UiRect>());
-        return o;
-    }
-
-    private static UiText Label(SceneObject parent, string name, string text, float size, Action<UiRect> place, TextAlign align = TextAlign.Left)
-    {
-        var t = Element(parent, name, place).AddComponent<UiText>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Align = align;
-        t.VerticalAlign = TextVerticalAlign.Middle;
-        return t;
-    }
-
     private static UiButton Button(SceneObject parent, string name, string text, float top, Action clicked)
     {
         var o = Element(parent, name, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, top + 26f), new Vector2(400f, 52f)));
@@ -189,19 +173,7 @@ public sealed partial class PauseMenu : Component
     private static UiSlider Slider(SceneObject parent, string name, float top)
     {
         var o = Element(parent, name, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, top + 10f), new Vector2(400f, 20f)));
-        o.AddComponent<UiImage>().Color = ButtonColor;
-        var fill = Element(o, name + "Fill", r => r.Fill()).AddComponent<UiImage>();
-        fill.Color = Accent.WithAlpha(0.6f);
-        var handle = Element(o, name + "Handle", r =>
-        {
-            r.AnchorMin = new Vector2(0f, 0f);
-            r.AnchorMax = new Vector2(0f, 1f);
-            r.Size = new Vector2(14f, 12f);
-        });
-        handle.AddComponent<UiImage>().Color = Color.White;
-        var s = o.AddComponent<UiSlider>();
-        s.Fill = fill;
-        s.Handle = handle.GetComponent<UiRect>();
+        var s = SliderTrack(o, ButtonColor, Accent.WithAlpha(0.6f));
         s.MinValue = GameInput.MinMouseSensitivity;
         s.MaxValue = GameInput.MaxMouseSensitivity;
         s.SetValueWithoutNotify(1f);

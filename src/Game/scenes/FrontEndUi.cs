@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Game.Content;
 
 namespace Corvane.Game.Scenes;
 
@@ -17,13 +18,7 @@ internal static class FrontEndUi
         return canvas;
     }
 
-    public static SceneObject Element(SceneObject parent, string name, Action<UiRect> place)
-    {
-        var o = parent.CreateChild(name);
-        o.Layer = Layers.UI;
-        place(o.AddComponent<UiRect>());
-        return o;
-    }
+    public static SceneObject Element(SceneObject parent, string name, Action<UiRect> place) => UiParts.Element(parent, name, place);
 
     /// <summary>A full-screen panel with a fader: hidden (alpha 0, <see cref="Fader.Fade"/> set) or about to show.</summary>
     public static Fader Panel(SceneObject canvas, string name, bool hidden, float fadeSpeed = 3f)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Game.Content;
+using static Corvane.Game.Content.UiParts;
 
 namespace Corvane.Game.Scenes;
 
@@ -53,8 +54,8 @@ public static class MainMenuScene
         yield return 0.5f;
         Image(Element(root, "Shade", r => r.Fill()), Color.White, LeftShade());
 
-        Text(root, "Title", "CORVANE", 76f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(60f, 40f), new Vector2(560f, 90f))).Bold = true;
-        Text(root, "Subtitle", "Hold the line against the invasion.", 22f,
+        Label(root, "Title", "CORVANE", 76f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(60f, 40f), new Vector2(560f, 90f))).Bold = true;
+        Label(root, "Subtitle", "Hold the line against the invasion.", 22f,
             r => r.Place(UiRect.Anchor.TopLeft, new Vector2(64f, 126f), new Vector2(560f, 30f))).Color = Accent;
 
         var bar = Element(root, "Bar", r => r.Fill());
@@ -63,7 +64,7 @@ public static class MainMenuScene
         BuildSettings(bar, menu);
         BuildStudioPanels(root, menu);
 
-        menu.tipsText = Text(root, "Tip", menu.tips[0], 20f, r => r.Place(UiRect.Anchor.Bottom, new Vector2(0f, -26f), new Vector2(1160f, 34f)), TextAlign.Center);
+        menu.tipsText = Label(root, "Tip", menu.tips[0], 20f, r => r.Place(UiRect.Anchor.Bottom, new Vector2(0f, -26f), new Vector2(1160f, 34f)), TextAlign.Center);
 
         BuildExitConfirmation(root, menu);
         BuildLoadingOverlay(root, menu);
@@ -86,7 +87,7 @@ public static class MainMenuScene
     private static void BuildButtons(SceneObject bar, MainMenu menu)
     {
         var settings = bar.Engine.Settings;
-        Text(bar, "DifficultyTitle", "Difficulty", 24f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(64f, 200f), new Vector2(300f, 34f)));
+        Label(bar, "DifficultyTitle", "Difficulty", 24f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(64f, 200f), new Vector2(300f, 34f)));
         var chosen = settings.GetInt(SettingsKeys.Mode);
         if (chosen is < 1 or > 4) chosen = 1;
         var marks = new UiImage[MenuTexts.Difficulties.Length];
@@ -135,7 +136,7 @@ public static class MainMenuScene
     {
         var box = Element(bar, "Settings", r => r.Place(UiRect.Anchor.TopRight, new Vector2(-50f, 60f), new Vector2(470f, 416f)));
         Image(box, Box);
-        Text(box, "SettingsTitle", "Settings", 28f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(24f, 14f), new Vector2(400f, 40f))).Bold = true;
+        Label(box, "SettingsTitle", "Settings", 28f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(24f, 14f), new Vector2(400f, 40f))).Bold = true;
 
         var y = 66f;
         menu.resSlider = Slider(box, "Resolution", "Resolution", ref y, 1f, MainMenu.FullResolutionStep, whole: true);
@@ -150,11 +151,11 @@ public static class MainMenuScene
         menu.luts.Changed += _ => menu.ToggleLuts();
 
         var row = Element(box, "Language", r => r.Place(UiRect.Anchor.TopLeft, new Vector2(24f, y + 4f), new Vector2(422f, 40f)));
-        Text(row, "LanguageTitle", "Language", 22f, r => r.Fill(), TextAlign.Left);
+        Label(row, "LanguageTitle", "Language", 22f, r => r.Fill(), TextAlign.Left);
         var choiceBox = Element(row, "LanguageChoice", r => r.Place(UiRect.Anchor.Right, Vector2.Zero, new Vector2(200f, 40f)));
         Image(choiceBox, ButtonColor);
         var choice = choiceBox.AddComponent<UiChoice>();
-        choice.Label = Text(choiceBox, "LanguageValue", "", 22f, r => r.Fill(), TextAlign.Center);
+        choice.Label = Label(choiceBox, "LanguageValue", "", 22f, r => r.Fill(), TextAlign.Center);
         choice.Options = MenuTexts.Languages.ToArray();
         choice.Changed += _ => menu.SetLanguage();
         menu.languageChoice = choice;
@@ -168,9 +169,9 @@ public static class MainMenuScene
         {
             var o = Element(root, "StudioPanel" + i, r => r.Place(UiRect.Anchor.BottomRight, new Vector2(-50f, -80f), new Vector2(470f, 150f)));
             Image(o, Color.White, MenuPictures.StudioPanel(i));
-            Text(o, "Advert", "FROM OUR STUDIO", 14f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(18f, 12f), new Vector2(300f, 20f))).Color = Accent;
-            Text(o, "Name", panels[i].Title, 28f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(18f, 40f), new Vector2(420f, 40f))).Bold = true;
-            Text(o, "Line", panels[i].Line, 18f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(18f, 88f), new Vector2(420f, 40f)));
+            Label(o, "Advert", "FROM OUR STUDIO", 14f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(18f, 12f), new Vector2(300f, 20f))).Color = Accent;
+            Label(o, "Name", panels[i].Title, 28f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(18f, 40f), new Vector2(420f, 40f))).Bold = true;
+            Label(o, "Line", panels[i].Line, 18f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(18f, 88f), new Vector2(420f, 40f)));
             menu.adsKALDO[i] = Panel(o, shown: false);
         }
     }
@@ -181,7 +182,7 @@ public static class MainMenuScene
         Image(panel, new Color(0f, 0f, 0f, 0.55f));
         var box = Element(panel, "ExitBox", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(480f, 220f)));
         Image(box, Box.WithAlpha(0.95f));
-        Text(box, "ExitQuestion", "Leave Corvane?", 32f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, 50f), new Vector2(440f, 50f)), TextAlign.Center).Bold = true;
+        Label(box, "ExitQuestion", "Leave Corvane?", 32f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, 50f), new Vector2(440f, 50f)), TextAlign.Center).Bold = true;
         Button(box, "ExitYes", "Yes", 24f, new Vector2(40f, 130f), new Vector2(180f, 54f), out _).Clicked += menu.ExitYes;
         var no = Button(box, "ExitNo", "No", 24f, new Vector2(260f, 130f), new Vector2(180f, 54f), out _);
         no.IsCancel = true;
@@ -196,7 +197,7 @@ public static class MainMenuScene
         var ring = Element(overlay, "LoadingIcon", r => r.Place(UiRect.Anchor.Center, new Vector2(0f, -20f), new Vector2(96f, 96f)));
         Image(ring, Color.White, MenuPictures.LoadingRing()).RaycastTarget = false;
         menu.LoadingIco = ring.Transform;
-        Text(overlay, "LoadingText", "Loading", 28f, r => r.Place(UiRect.Anchor.Center, new Vector2(0f, 70f), new Vector2(400f, 40f)), TextAlign.Center);
+        Label(overlay, "LoadingText", "Loading", 28f, r => r.Place(UiRect.Anchor.Center, new Vector2(0f, 70f), new Vector2(400f, 40f)), TextAlign.Center);
         menu.LoadingCanvas = Panel(overlay, shown: false);
     }
 
@@ -222,14 +223,6 @@ public static class MainMenuScene
     private static UiPicture LeftShade() => new UiPicture(64, 4).Paint(static (x, _) =>
         new Color(0f, 0f, 0f, 0.7f * (1f - x) * (1f - x)));
 
-    private static SceneObject Element(SceneObject parent, string name, Action<UiRect> place)
-    {
-        var o = parent.CreateChild(name);
-        o.Layer = Layers.UI;
-        place(o.AddComponent<UiRect>());
-        return o;
-    }
-
     private static UiImage Image(SceneObject o, Color color, UiPicture? picture = null)
     {
         var image = o.AddComponent<UiImage>();
@@ -239,22 +232,12 @@ public static class MainMenuScene
         return image;
     }
 
-    private static UiText Text(SceneObject parent, string name, string text, float size, Action<UiRect> place, TextAlign align = TextAlign.Left)
-    {
-        var t = Element(parent, name, place).AddComponent<UiText>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Align = align;
-        t.VerticalAlign = TextVerticalAlign.Middle;
-        return t;
-    }
-
     private static UiButton Button(SceneObject parent, string name, string text, float size, Vector2 topLeft, Vector2 extent, out UiImage image)
     {
         var o = Element(parent, name, r => r.Place(UiRect.Anchor.TopLeft, topLeft, extent));
         image = Image(o, ButtonColor);
         var b = o.AddComponent<UiButton>();
-        Text(o, name + "Label", text, size, r => r.Fill(), TextAlign.Center).Bold = true;
+        Label(o, name + "Label", text, size, r => r.Fill(), TextAlign.Center).Bold = true;
         return b;
     }
 
@@ -262,22 +245,10 @@ public static class MainMenuScene
     {
         var top = y;
         var row = Element(box, name, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(24f, top), new Vector2(422f, 56f)));
-        Text(row, name + "Title", title, 22f, r => r.Place(UiRect.Anchor.TopLeft, Vector2.Zero, new Vector2(260f, 28f)));
-        Text(row, name + "Value", "", 22f, r => r.Place(UiRect.Anchor.TopRight, Vector2.Zero, new Vector2(160f, 28f)), TextAlign.Right).Color = Accent;
+        Label(row, name + "Title", title, 22f, r => r.Place(UiRect.Anchor.TopLeft, Vector2.Zero, new Vector2(260f, 28f)));
+        Label(row, name + "Value", "", 22f, r => r.Place(UiRect.Anchor.TopRight, Vector2.Zero, new Vector2(160f, 28f)), TextAlign.Right).Color = Accent;
         var track = Element(row, name + "Slider", r => r.Place(UiRect.Anchor.TopLeft, new Vector2(0f, 34f), new Vector2(422f, 18f)));
-        Image(track, ButtonColor);
-        var fill = Element(track, name + "Fill", r => r.Fill()).AddComponent<UiImage>();
-        fill.Color = Accent.WithAlpha(0.6f);
-        var handle = Element(track, name + "Handle", r =>
-        {
-            r.AnchorMin = new Vector2(0f, 0f);
-            r.AnchorMax = new Vector2(0f, 1f);
-            r.Size = new Vector2(14f, 12f);
-        });
-        handle.AddComponent<UiImage>().Color = Color.White;
-        var s = track.AddComponent<UiSlider>();
-        s.Fill = fill;
-        s.Handle = handle.GetComponent<UiRect>();
+        var s = SliderTrack(track, ButtonColor, Accent.WithAlpha(0.6f));
         s.MinValue = min;
         s.MaxValue = max;
         s.WholeNumbers = whole;
@@ -294,7 +265,7 @@ public static class MainMenuScene
         Image(square, ButtonColor);
         var check = Element(square, name + "Check", r => r.Fill(7f)).AddComponent<UiImage>();
         check.Color = Accent;
-        Text(o, name + "Title", title, 22f, r =>
+        Label(o, name + "Title", title, 22f, r =>
         {
             r.Fill();
             r.Offset = new Vector2(24f, 0f);

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Game.Content;
+
+/// <summary>The small UI builders every screen of the game uses: placed elements, labels and slider tracks.</summary>
+internal static class UiParts
+{
+    /// <summary>A child of <paramref name="parent"/> on the UI layer with a rectangle placed by <paramref name="place"/>.</summary>
+    public static SceneObject Element(SceneObject parent, string name, Action<UiRect> place)
+    {
+        var o = parent.CreateChild(name);
+        o.Layer = Layers.UI;
+        place(o.AddComponent<UiRect>());
+        return o;
+    }
+
+    /// <summary>A one-line label, centred vertically in its rectangle.</summary>
+    public static UiText Label(SceneObject parent, string name, string text, float size, Action<UiRect> place, TextAlign align = TextAlign.Left)
+    {
+        var t = Element(parent, name, place).AddComponent<UiText>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Align = align;
+        t.VerticalAlign = TextVerticalAlign.Middle;
+        return t;
+    }
+
+    /// <summary>Makes <paramref name="track"/> a slider: its own colour, a fill in <paramref name="fill"/> and a white handle.</summary>
+    public static UiSlider SliderTrack(SceneObject track, Color trackColor, Color fill)
+    {
+        track.AddComponent<UiImage>().Color = trackColor;
+        var bar = Element(track, track.Name + "Fill", r => r.Fill()).AddComponent<UiImage>();
+        bar.Color = fill;
+        var handle = Element(track, track.Name + "Handle", r =>
+        {
+            r.AnchorMin = new Vector2(0f, 0f);
+            r.AnchorMax = new Vector2(0f, 1f);
+            r.Size = new Vector2(14f, 12f);
+        });
+        handle.AddComponent<UiImage>().Color = Color.White;
+        var s = track.AddComponent<UiSlider>();
+        s.Fill = bar;
+        s.Handle = handle.GetComponent<UiRect>();
+        return s;
+    }
+}
