@@ -40,9 +40,8 @@ public sealed partial class PhysicsWorld
             var c = center.ToJ();
             var ext = new JVector(r + skin, half + r + skin, r + skin);
             var box = new JBoundingBox(c - ext, c + ext);
-            _candidates.Clear();
-            var sink = new ProxySink(_candidates);
-            _world.DynamicTree.Query(ref sink, in box);
+            // Each push moves the capsule for the next test, so the order of the shapes decides where it ends.
+            QueryCandidates(in box);
             var moved = false;
             for (var i = 0; i < _candidates.Count; i++)
             {

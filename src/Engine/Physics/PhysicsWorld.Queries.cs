@@ -35,6 +35,22 @@ public sealed partial class PhysicsWorld
         public Vector3 Normal;
     }
 
+    // The library keeps the bodies of an island in a set ordered by per-process hash codes and moves them in that
+    // order when the island sleeps or wakes, so the tree's layout, and the order it reports boxes in, differs
+    // between runs of the same game. Everything that walks a box query's candidates walks them by shape id
+    // (given in the order the shapes were added), so that replays and runs with the same seed repeat exactly.
+    private static readonly Comparison<IDynamicTreeProxy> ByShapeId =
+        static (a, b) => ((Shape)a).ShapeId.CompareTo(((Shape)b).ShapeId);
+
+    /// <summary>Fills <see cref="_candidates"/> with the proxies whose boxes overlap <paramref name="box"/>, in the order their shapes were made.</summary>
+    private void QueryCandidates(in JBoundingBox box)
+    {
+        _candidates.Clear();
+        var sink = new ProxySink(_candidates);
+        _world.DynamicTree.Query(ref sink, in box);
+        if (_candidates.Count > 1) _candidates.Sort(ByShapeId);
+    }
+
     private void CreateQueryFilters()
     {
         _rayPre = Accept;
@@ -103,7 +119,7 @@ public sealed partial class PhysicsWorld
         return CopyHits(buffer);
     }
 
-    /// <summary>The colliders that overlap a sphere, written into <paramref name="buffer"/> in no set order; returns how many.</summary>
+    /// <summary>The colliders that overlap a sphere, written into <paramref name="buffer"/> in the order they were added to the world; returns how many.</summary>
     public int OverlapSphere(Vector3 center, float radius, Collider[] buffer, LayerMask mask, TriggerQuery triggers = TriggerQuery.Ignore)
     {
         if (!(radius >= 0f) || buffer.Length == 0 || mask.Value == 0) return 0;
@@ -111,9 +127,7 @@ public sealed partial class PhysicsWorld
         var c = center.ToJ();
         var ext = new JVector(radius, radius, radius);
         var box = new JBoundingBox(c - ext, c + ext);
-        _candidates.Clear();
-        var sink = new ProxySink(_candidates);
-        _world.DynamicTree.Query(ref sink, in box);
+        QueryCandidates(in box);
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
         var identity = JQuaternion.Identity;
         var count = 0;
@@ -207,7 +221,9 @@ public sealed partial class PhysicsWorld
         {
             var h = _hits[i];
             var j = i - 1;
-            while (j >= 0 && _hits[j].Distance > h.Distance)
+            // Equal distances go in creation order: the tree reports hits in an order that differs between runs.
+            while (j >= 0 && (_hits[j].Distance > h.Distance
+                || (_hits[j].Distance == h.Distance && _hits[j].Collider.CreationIndex > h.Collider.CreationIndex)))
             {
                 _hits[j + 1] = _hits[j];
                 j--;

@@ -25,6 +25,8 @@ public sealed partial class PhysicsWorld
     private bool _overlapsDirty;
     private bool _dispatching;
 
+    private static readonly Comparison<Collider> ByCreation = static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex);
+
     private readonly record struct TriggerEvent(Collider Trigger, Collider Other, bool Entered);
 
     /// <summary>Collects proxies from a tree query into a list without allocating.</summary>
@@ -167,6 +169,8 @@ public sealed partial class PhysicsWorld
         {
             foreach (var c in inside)
                 if (c.SeenStamp != stamp) _gone.Add(c);
+            // The set iterates in hash-code order, which differs between runs: report who left in creation order.
+            if (_gone.Count > 1) _gone.Sort(ByCreation);
             for (var k = 0; k < _gone.Count; k++)
             {
                 inside.Remove(_gone[k]);
@@ -179,10 +183,8 @@ public sealed partial class PhysicsWorld
 
     private void CollectOverlaps(Collider trigger, RigidBodyShape shape, int stamp, List<Collider> into)
     {
-        _candidates.Clear();
         var box = shape.WorldBoundingBox;
-        var sink = new ProxySink(_candidates);
-        _world.DynamicTree.Query(ref sink, in box);
+        QueryCandidates(in box);
         for (var i = 0; i < _candidates.Count; i++)
         {
             if (_candidates[i] is not IColliderShape part) continue;
