@@ -41,8 +41,8 @@ public class FrameTimingsTests
         Assert.True(t.Milliseconds(0, FramePhase.LateUpdate) >= 4);
         Assert.True(t.Milliseconds(0, FramePhase.Physics) >= 2 * 8, "0.05 s takes at least two physics steps");
         Assert.True(t.Milliseconds(0, FramePhase.Waiting) >= 2);
-        // A generous bound: only a long stall of the test process could pass it.
-        Assert.True(t.Milliseconds(0, FramePhase.Logic) < 3 + 12, "the physics hooks' time must not count as logic");
+        // Counted as logic, the physics hooks' 16 ms would make logic the larger of the two.
+        Assert.True(t.Milliseconds(0, FramePhase.Logic) < t.Milliseconds(0, FramePhase.Physics), "the physics hooks' time must not count as logic");
 
         var whole = FrameTimings.ToMilliseconds(t.FrameStart(0) - t.FrameStart(1));
         Assert.Equal(whole, t.FrameMilliseconds(1), 6);

@@ -232,7 +232,14 @@ public class AgentTests
                 }
             }
             Frames(200);
-            bytes = Allocations.LeastOf(() => Frames(20));
+            // A fixed number of trials, so that both runs step the same number of frames.
+            bytes = long.MaxValue;
+            for (var trial = 0; trial < 3; trial++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                Frames(20);
+                bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
             Frames(100);
             var result = new Vector3[agents.Count];
             for (var i = 0; i < agents.Count; i++) result[i] = agents[i].Transform.Position;
