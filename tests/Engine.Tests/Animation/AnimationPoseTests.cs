@@ -180,6 +180,14 @@ public class AnimationWarmUpTests
     [Fact]
     public void AMaskedLayerAndAClipPlayedForTheFirstTime_AllocateNothing()
     {
+        // A first rig weighs its aim layer in once, so that the code itself is compiled and its types set up;
+        // what is measured is the second rig's own first time.
+        Assert.Equal(0, FirstAimWeighIn(measure: false));
+        Assert.Equal(0, FirstAimWeighIn(measure: true));
+    }
+
+    private static long FirstAimWeighIn(bool measure)
+    {
         using var e = TestEngine.Create(out var run, 1f / 60f);
         var (_, anim) = TestRig.Create(e);
         anim.AddFloat("aimX");
@@ -192,11 +200,17 @@ public class AnimationWarmUpTests
             .Add(1f, TestRig.Pose("aim-right", HumanBone.RightUpperArm, 30f)));
         run.Step(30);
         // The aim layer is weighed in for the first time now: its clips and mask were bound with the rig.
-        Assert.Equal(0, Allocations.LeastOf(() =>
+        void WeighIn()
         {
             anim.SetLayerWeight(1, 1f);
             anim.SetFloat("aimX", 0.5f);
             run.Step();
-        }, trials: 1));
+        }
+        if (!measure)
+        {
+            WeighIn();
+            return 0;
+        }
+        return Allocations.LeastOf(WeighIn, trials: 1);
     }
 }

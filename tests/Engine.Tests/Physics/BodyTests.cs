@@ -148,7 +148,8 @@ public class BodyTests
         PhysicsScene.Ground(e);
         PhysicsScene.Box(e, "zone", new Vector3(0f, 1f, 0f), new Vector3(6f, 2f, 6f), trigger: true);
         for (var i = 0; i < 5; i++) PhysicsScene.Ball(e, "ball" + i, new Vector3(i, 2f + i, 0f));
-        run.Step(5);
+        // The balls land and settle first: the physics library grows its contact storage once, as new pairs touch.
+        run.Step(250);
         Assert.Equal(0, Allocations.LeastOf(() => run.Step(20)));
     }
 
