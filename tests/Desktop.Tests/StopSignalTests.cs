@@ -13,6 +13,8 @@ public class StopSignalTests
     public void ASignal_EndsTheRunAfterItsFrame_WithStatsAndSettingsWritten(int signal, string name)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "Signals are sent with the C library's kill.");
+        // A process started in the background by a shell ignores SIGINT, and its children inherit that.
+        Skip.If(IgnoredHere(signal), $"{name} is ignored by this test run (started in the background), so the game would ignore it too.");
         var folder = Directory.CreateTempSubdirectory("corvane-signal-").FullName;
         try
         {
@@ -49,6 +51,18 @@ public class StopSignalTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>Whether this process ignores the signal (the SigIgn mask of /proc/self/status).</summary>
+    private static bool IgnoredHere(int signal)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (!line.StartsWith("SigIgn:", StringComparison.Ordinal)) continue;
+            var mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+            return (mask & (1UL << (signal - 1))) != 0;
+        }
+        return false;
     }
 
     [DllImport("libc", SetLastError = true)]
