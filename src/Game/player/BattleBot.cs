@@ -6,7 +6,8 @@ namespace Corvane.Game;
 /// <summary>
 /// A scripted player that fights: it turns the view onto the nearest alien it can see, aims and fires; when
 /// seized it taps left and right to get free (and now and then gives up, so the lost grab is played too);
-/// after a death it presses "Respawn" or "Retry" on the death screen; in the main menu it presses "Play". With nothing to shoot it walks about
+/// after a death it presses "Respawn" or "Retry" on the death screen; in the main menu it presses "Play";
+/// and for 20 s of every 100 it drops its guard and stands idle. With nothing to shoot it walks about
 /// the battle area, turning back towards the middle before it reaches the edge.
 /// Everything it does follows the frame count and its own seeded random stream, so runs repeat.
 /// </summary>
@@ -14,6 +15,9 @@ public sealed class BattleBot : IInputSource
 {
     /// <summary>How far the bot looks for aliens, and how near the edge of the area it walks before it turns back.</summary>
     public const float SightRange = 70f, RoamRadius = 55f;
+
+    /// <summary>Every this many frames the bot stands idle for <see cref="CarelessFor"/> frames (100 s and 20 s at 60 frames a second).</summary>
+    public const int CarelessEvery = 6000, CarelessFor = 1200;
 
     /// <summary>The main menu's button that starts a game.</summary>
     public const string PlayButton = "Play";
@@ -71,6 +75,14 @@ public sealed class BattleBot : IInputSource
             return;
         }
         _wasHeld = false;
+
+        // Now and then the bot drops its guard for a while, as a tired player would: the aliens' beams and
+        // grabs then get their turn too, so a long run plays every way the hero can be lost.
+        if (_frame % CarelessEvery >= CarelessEvery - CarelessFor)
+        {
+            if (player.aiming && _frame % 20 == 0) raw.PressButton("Aim");
+            return;
+        }
 
         if (_frame % 10 == 0 || (_target != null && (!_target.Exists || _target.isDead))) _target = FindTarget(engine, player);
         if (_target != null) Fight(raw, engine, player, _target);
