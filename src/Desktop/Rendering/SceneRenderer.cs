@@ -116,14 +116,6 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The colour behind the scene for a camera.</summary>
-    public RlColor Background(Engine.Camera? cam, GameEngine engine)
-    {
-        var lighting = SceneLighting.Find(engine) ?? _defaultLighting;
-        if (cam != null && cam.ClearColor.A > 0f) return GpuMeshCache.ToDevice(cam.ClearColor);
-        return GpuMeshCache.ToDevice(lighting.SkyColor);
-    }
-
     private void ReleaseShadowMap()
     {
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
