@@ -8,24 +8,12 @@
 set -euo pipefail
 rounds=${1:-3}
 frames=${2:-600}
-root=$(cd "$(dirname "$0")/../.." && pwd)
-work=$(mktemp -d)
+. "$(dirname "$0")/common.sh"
 
 dotnet build -c Release "$root/src/Desktop/Desktop.csproj" -v q -nologo >/dev/null
 dotnet build -c Release "$root/bench/window/BareFrame.csproj" -v q -nologo >/dev/null
 game=${GAME_DLL:-"$root/src/Desktop/bin/Release/net10.0/Corvane.dll"}
 bare="$root/bench/window/bin/Release/net10.0/BareFrame.dll"
-
-# One virtual display for every run, so that all of them share the same server.
-display=":$((100 + RANDOM % 800))"
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-trap 'kill "$xvfb" 2>/dev/null || true; rm -rf "$work"' EXIT
-sleep 1
-export DISPLAY=$display
-
-median() { sort -n | awk '{ a[NR] = $1 } END { print (NR % 2) ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2 }'; }
-field() { sed -n "s/.*\"$1\":\([0-9.]*\).*/\1/p"; }
 
 # The game's load in its last frame: draw calls and triangles of each pass.
 CORVANE_TIME_PASSES=1 dotnet "$root/src/Desktop/bin/Release/net10.0/Corvane.dll" --scene Survival --frames "$frames" --bot --settings "$work/s.json" \

@@ -6,21 +6,10 @@
 set -euo pipefail
 rounds=${1:-3}
 frames=${2:-600}
-root=$(cd "$(dirname "$0")/../.." && pwd)
-work=$(mktemp -d)
+. "$(dirname "$0")/common.sh"
 
 dotnet build -c Release "$root/src/Desktop/Desktop.csproj" -v q -nologo >/dev/null
 game="$root/src/Desktop/bin/Release/net10.0/Corvane.dll"
-
-display=":$((100 + RANDOM % 800))"
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-trap 'kill "$xvfb" 2>/dev/null || true; rm -rf "$work"' EXIT
-sleep 1
-export DISPLAY=$display
-
-median() { sort -n | awk '{ a[NR] = $1 } END { print (NR % 2) ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2 }'; }
-field() { sed -n "s/.*\"$1\":\([0-9.]*\).*/\1/p"; }
 run() {
     dotnet "$game" --scene Survival --frames "$frames" --bot --stats --seed 7 --settings "$work/s.json" "$@" ${GAME_ARGS:-} 2>/dev/null | tail -1
 }
