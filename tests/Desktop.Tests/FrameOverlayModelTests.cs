@@ -7,25 +7,27 @@ namespace Corvane.Desktop.Tests;
 
 public class FrameOverlayModelTests
 {
-    private static void Spend(double ms)
+    /// <summary>A clock the test moves by hand: the frames "take" what the test says, however busy the machine is.</summary>
+    private sealed class HandClock
     {
-        var until = Stopwatch.GetTimestamp() + (long)(ms * Stopwatch.Frequency / 1000);
-        while (Stopwatch.GetTimestamp() < until) { }
+        public long Now = 1_000_000;
+        public void Spend(double ms) => Now += (long)(ms * Stopwatch.Frequency / 1000);
     }
 
     private sealed class Hitch : Component
     {
+        public HandClock Clock = null!;
         public double Ms;
         protected override void Update()
         {
-            Spend(Ms);
+            Clock.Spend(Ms);
             Ms = 0;
         }
     }
 
-    private static GameEngine Engine(out FrameStepper run)
+    private static GameEngine Engine(HandClock clock, out FrameStepper run)
     {
-        var e = new GameEngine(new EngineOptions { Seed = 1, StrictHooks = true, LogToConsole = false });
+        var e = new GameEngine(new EngineOptions { Seed = 1, StrictHooks = true, LogToConsole = false, FrameClock = () => clock.Now });
         run = new FrameStepper(e);
         e.Timings.AddCount("aliens", static () => 3);
         return e;
@@ -34,11 +36,21 @@ public class FrameOverlayModelTests
     [Fact]
     public void AHitch_IsTheTallestColumn_SplitByPhase_AndTheFiguresAreWritten()
     {
-        using var e = Engine(out var run);
+        var clock = new HandClock();
+        using var e = Engine(clock, out var run);
         var hitch = e.CreateObject("Hitch").AddComponent<Hitch>();
-        run.Step(5);
+        hitch.Clock = clock;
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                run.Step();
+                clock.Spend(1000 / 60.0);
+            }
+        }
+        Frames(5);
         hitch.Ms = 120;
-        run.Step(3);
+        Frames(3);
         var model = new FrameOverlayModel();
         model.Update(e.Timings, new OverlayFigures(42, 12345, 3 * 1024 * 1024 / 2, 5, 2, 1));
 
@@ -66,7 +78,7 @@ public class FrameOverlayModelTests
         // The text waits for its refresh, then counts the collections since the overlay began sampling.
         model.Update(e.Timings, new OverlayFigures(42, 12345, 0, 7, 2, 1));
         Assert.Contains("0 in the last 5 s", model.FigureLine(0).ToString());
-        Spend(TextRefreshSeconds * 1000 + 20);
+        clock.Spend(TextRefreshSeconds * 1000 + 20);
         run.Step();
         model.Update(e.Timings, new OverlayFigures(42, 12345, 0, 7, 3, 1));
         Assert.Equal("GC gen 0/1/2: 7 / 3 / 1, 3 in the last 5 s", model.FigureLine(0).ToString());
@@ -75,17 +87,17 @@ public class FrameOverlayModelTests
     [Fact]
     public void UpdatingEveryFrame_TextRefreshesIncluded_AllocatesNothing()
     {
-        using var e = Engine(out var run);
+        var clock = new HandClock();
+        using var e = Engine(clock, out var run);
         var model = new FrameOverlayModel();
         var gen0 = 0;
         void Run(double seconds)
         {
-            var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
-            while (Stopwatch.GetTimestamp() < until)
+            for (var frame = 0; frame < seconds * 60; frame++)
             {
                 run.Step();
                 model.Update(e.Timings, new OverlayFigures(40, 30000, 1 << 20, gen0++, 1, 0));
-                Spend(1);
+                clock.Spend(1000 / 60.0);
             }
         }
         Run(TextRefreshSeconds * 2.5); // fills the ring's history and warms the code up

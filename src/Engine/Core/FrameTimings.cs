@@ -50,8 +50,12 @@ public sealed class FrameTimings
     private readonly long[] _ticks = new long[Slots * PhaseCount];
     private readonly long[] _starts = new long[Slots];
     private readonly List<WatchedCount> _counts = new();
+    private readonly Func<long> _clock;
     private int _open = -1;
     private long _last;
+
+    /// <summary>Times frames with <paramref name="clock"/>, a source of <see cref="Stopwatch"/> ticks (the stopwatch itself by default; tests pass a clock they move by hand).</summary>
+    public FrameTimings(Func<long>? clock = null) => _clock = clock ?? Stopwatch.GetTimestamp;
 
     /// <summary>Complete frames in the ring (at most <see cref="Capacity"/>).</summary>
     public int Count { get; private set; }
@@ -74,7 +78,7 @@ public sealed class FrameTimings
     /// <summary>Closes the frame in progress (the time since its last mark is waiting) and opens the next.</summary>
     internal void BeginFrame()
     {
-        var now = Stopwatch.GetTimestamp();
+        var now = _clock();
         if (_open >= 0)
         {
             _ticks[_open * PhaseCount + (int)FramePhase.Waiting] += now - _last;
@@ -91,7 +95,7 @@ public sealed class FrameTimings
     public void Mark(FramePhase phase)
     {
         if (_open < 0) return;
-        var now = Stopwatch.GetTimestamp();
+        var now = _clock();
         _ticks[_open * PhaseCount + (int)phase] += now - _last;
         _last = now;
     }

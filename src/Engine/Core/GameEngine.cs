@@ -23,6 +23,7 @@ public sealed class GameEngine : IDisposable
         Log = new EngineLog { ToConsole = Options.LogToConsole };
         if (Options.LogFile != null) Log.OpenFile(Options.LogFile);
         Random = new RandomSource(Options.Seed);
+        Timings = new FrameTimings(Options.FrameClock);
         Lifecycle = new Lifecycle(this);
         Sequences = new SequenceRunner(this);
         Scenes = new SceneManager(this);
@@ -82,7 +83,7 @@ public sealed class GameEngine : IDisposable
     public RenderRegistry Rendering { get; } = new();
 
     /// <summary>How long each phase of the recent frames took, and whether the player wants to see it.</summary>
-    public FrameTimings Timings { get; } = new();
+    public FrameTimings Timings { get; }
 
     /// <summary>What a fingerprint of the running game holds (replays write and compare it); the game adds its own parts.</summary>
     public StateFingerprint Fingerprint { get; } = new();

@@ -4,51 +4,54 @@ namespace Corvane.Engine.Tests;
 
 public class FrameTimingsTests
 {
-    /// <summary>Busy-waits (a sleep may end late, but never early, which is all these tests rely on).</summary>
-    private static void Spend(double ms)
+    /// <summary>A clock the test moves by hand, so that what a frame "spends" does not depend on how busy the machine is.</summary>
+    private sealed class HandClock
     {
-        var until = Stopwatch.GetTimestamp() + (long)(ms * Stopwatch.Frequency / 1000);
-        while (Stopwatch.GetTimestamp() < until) { }
+        public long Now = 1_000_000;
+        public void Spend(double ms) => Now += (long)(ms * Stopwatch.Frequency / 1000);
     }
 
     private sealed class SlowHooks : Component
     {
+        public HandClock? Clock;
         public double UpdateMs, LateMs, PhysicsMs;
-        protected internal override void Update() => Spend(UpdateMs);
-        protected internal override void LateUpdate() => Spend(LateMs);
-        protected internal override void PhysicsStep() => Spend(PhysicsMs);
+        protected internal override void Update() => Clock?.Spend(UpdateMs);
+        protected internal override void LateUpdate() => Clock?.Spend(LateMs);
+        protected internal override void PhysicsStep() => Clock?.Spend(PhysicsMs);
     }
 
     [Fact]
     public void TimeLandsInThePhaseThatSpentIt_AndThePhasesAddUpToTheFrame()
     {
-        using var e = TestEngine.Create(out var run, frameTime: 0.05f);
+        var clock = new HandClock();
+        using var e = new GameEngine(new EngineOptions { Seed = 1, StrictHooks = true, LogToConsole = false, FrameClock = () => clock.Now });
+        var run = new FrameStepper(e, 0.05f);
         var slow = e.CreateObject("Slow").AddComponent<SlowHooks>();
+        slow.Clock = clock;
         run.Step(3);
         slow.UpdateMs = 3;
         slow.LateMs = 4;
         slow.PhysicsMs = 8;
 
-        var before = Stopwatch.GetTimestamp();
         run.Step();
-        var engineMs = FrameTimings.ToMilliseconds(Stopwatch.GetTimestamp() - before);
-        Spend(2); // the host's time after the frame
+        clock.Spend(2); // the host's time after the frame
         slow.UpdateMs = slow.LateMs = slow.PhysicsMs = 0;
         run.Step(); // completes the slow frame
 
         var t = e.Timings;
-        Assert.True(t.Milliseconds(0, FramePhase.Logic) >= 3);
-        Assert.True(t.Milliseconds(0, FramePhase.LateUpdate) >= 4);
-        Assert.True(t.Milliseconds(0, FramePhase.Physics) >= 2 * 8, "0.05 s takes at least two physics steps");
-        Assert.True(t.Milliseconds(0, FramePhase.Waiting) >= 2);
-        // Counted as logic, the physics hooks' 16 ms would make logic the larger of the two.
-        Assert.True(t.Milliseconds(0, FramePhase.Logic) < t.Milliseconds(0, FramePhase.Physics), "the physics hooks' time must not count as logic");
+        const double tick = 1e-3; // one stopwatch tick's rounding
+        Assert.Equal(3, t.Milliseconds(0, FramePhase.Logic), tick);
+        Assert.Equal(4, t.Milliseconds(0, FramePhase.LateUpdate), tick);
+        var steps = t.Milliseconds(0, FramePhase.Physics) / 8;
+        Assert.True(steps >= 2 - tick, "0.05 s takes at least two physics steps, and the physics hooks' time must not count as logic");
+        Assert.Equal(Math.Round(steps), steps, 3);
+        Assert.Equal(2, t.Milliseconds(0, FramePhase.Waiting), tick);
+        Assert.Equal(0, t.Milliseconds(0, FramePhase.Input) + t.Milliseconds(0, FramePhase.Animation) + t.Milliseconds(0, FramePhase.EndOfFrame), tick);
 
         var whole = FrameTimings.ToMilliseconds(t.FrameStart(0) - t.FrameStart(1));
         Assert.Equal(whole, t.FrameMilliseconds(1), 6);
         Assert.Equal(FrameTimings.ToMilliseconds(t.OpenFrameStart - t.FrameStart(0)), t.FrameMilliseconds(0), 6);
-        var inEngine = t.FrameMilliseconds(0) - t.Milliseconds(0, FramePhase.Waiting);
-        Assert.InRange(inEngine, 3 + 4 + 16, engineMs);
+        Assert.Equal(3 + 4 + 8 * Math.Round(steps) + 2, t.FrameMilliseconds(0), tick);
     }
 
     [Fact]
