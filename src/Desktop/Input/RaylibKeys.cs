@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Corvane.Engine;
 using Raylib_cs;
 using GamepadButton = Corvane.Engine.GamepadButton;
@@ -9,12 +10,12 @@ namespace Corvane.Desktop.Input;
 internal static class RaylibKeys
 {
     /// <summary>Raylib key code of each engine key (index by the engine key).</summary>
-    public static readonly KeyboardKey[] ToRaylib = BuildToRaylib();
+    public static readonly ImmutableArray<KeyboardKey> ToRaylib = [.. BuildToRaylib()];
 
     /// <summary>Engine key of each raylib key code (index by the code), None where the engine has no such key.</summary>
-    public static readonly Key[] FromRaylib = BuildFromRaylib();
+    public static readonly ImmutableArray<Key> FromRaylib = [.. BuildFromRaylib()];
 
-    public static readonly (GamepadButton Engine, RlGamepadButton Raylib)[] GamepadButtons =
+    public static readonly ImmutableArray<(GamepadButton Engine, RlGamepadButton Raylib)> GamepadButtons =
     [
         (GamepadButton.South, RlGamepadButton.RightFaceDown),
         (GamepadButton.East, RlGamepadButton.RightFaceRight),

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Corvane.Engine;
 using Raylib_cs;
@@ -27,7 +28,7 @@ internal sealed class FrameOverlay
     private static readonly Color TextColor = new(235, 235, 235, 255);
 
     /// <summary>Colours of the graph's groups, bottom first.</summary>
-    private static readonly Color[] GroupColors =
+    private static readonly ImmutableArray<Color> GroupColors =
     [
         new(255, 222, 23, 255), // logic
         new(70, 150, 255, 255), // physics

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Diagnostics;
 using System.Globalization;
 using Corvane.Engine;
@@ -25,7 +26,7 @@ internal sealed class FrameOverlayModel
     public const int GroupCount = (int)Group.Waiting + 1;
 
     /// <summary>The graph's possible heights in milliseconds; the smallest that holds the longest column is used.</summary>
-    private static readonly double[] Scales = [16.7, 33.3, 50, 100, 250, 1000];
+    private static readonly ImmutableArray<double> Scales = [16.7, 33.3, 50, 100, 250, 1000];
 
     private const int LineCapacity = 96;
     private const int MaxLines = 10;
@@ -72,7 +73,7 @@ internal sealed class FrameOverlayModel
 
     private const int FirstFigureLine = 1 + GroupCount;
 
-    private static readonly string[] GroupNames = ["logic", "physics", "animation", "drawing", "waiting"];
+    private static readonly ImmutableArray<string> GroupNames = ["logic", "physics", "animation", "drawing", "waiting"];
 
     private int _written;
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Corvane.Engine;
 using Raylib_cs;
 
@@ -8,7 +9,7 @@ internal sealed class UiFonts : IDisposable
 {
     private const int BaseSize = 72;
 
-    private static readonly string[] Folders =
+    private static readonly ImmutableArray<string> Folders =
     [
         "/usr/share/fonts/truetype/dejavu",
         "/usr/share/fonts/dejavu",

@@ -89,8 +89,8 @@ public sealed class InterstitialAd
 /// </summary>
 public sealed class RewardedVideoAd
 {
-    /// <summary>What a watched video grants.</summary>
-    public static readonly AdReward Reward = new("respawn", 1);
+    /// <summary>What a watched video grants, as the game's ad unit is set up on the network (the game sets it).</summary>
+    public AdReward Reward { get; set; } = new("reward", 1);
 
     private readonly AdNetwork _network;
     private Action? _loaded, _opening, _closed, _leaving;

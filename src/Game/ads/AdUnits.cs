@@ -12,6 +12,9 @@ public static class AdUnits
     public const string RewardedScene = "corvane-rewarded-scene";
     public const string RewardedRespawn = "corvane-rewarded-respawn";
 
+    /// <summary>What watching the rewarded video grants: one respawn.</summary>
+    public static readonly AdReward RespawnReward = new("respawn", 1);
+
     /// <summary>The studio's house adverts, in the order the network serves them.</summary>
     public static readonly ImmutableArray<HouseAdvert> StudioAdverts =
     [
@@ -28,6 +31,7 @@ public static class AdUnits
     {
         var ads = engine.Ads;
         if (ads.HouseAdverts.Count == 0) ads.HouseAdverts.AddRange(StudioAdverts);
+        ads.RewardedVideo.Reward = RespawnReward;
         ads.Initialize(appId);
     }
 

@@ -85,6 +85,7 @@ public class AdNetworkTests
         var updates = 0;
         e.CreateObject("Game").AddComponent(new Recorder { OnUpdate = _ => updates++ });
         var ad = e.Ads.RewardedVideo;
+        ad.Reward = new AdReward("coins", 5);
         var journal = new Journal();
         journal.Watch(ad);
         ad.Loaded += ad.Show;
@@ -102,7 +103,7 @@ public class AdNetworkTests
         Assert.Equal(before, updates);
         Assert.True(ad.IsShowing);
         Assert.True(run.StepUntil(() => !e.Ads.HoldsGame, 5));
-        Assert.Equal(["loaded", "opening", "rewarded respawn", "closed"], journal.Lines);
+        Assert.Equal(["loaded", "opening", "rewarded coins", "closed"], journal.Lines);
         Assert.Equal(before, updates);
         run.Step();
         Assert.Equal(before + 1, updates);

@@ -2,13 +2,15 @@ using System.Collections.Concurrent;
 using System.Collections.Immutable;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Corvane.Desktop.Rendering;
 using Corvane.Engine;
+using Corvane.Game;
 
-namespace Corvane.Game.Tests;
+namespace Corvane.Desktop.Tests;
 
 /// <summary>
-/// Engines run side by side on worker threads (tests, the balance report), so neither the engine nor the game
-/// may keep state that one process shares: every static field is a constant, thread-local, or a read-only
+/// Engines run side by side on worker threads (tests, the balance report), so neither the engine, the game nor
+/// the desktop host may keep state that one process shares: every static field is a constant, thread-local, or a read-only
 /// reference to something that cannot change.
 /// </summary>
 public class SharedStateTests
@@ -18,13 +20,15 @@ public class SharedStateTests
     {
         // A thread-safe cache of what a component type overrides; its values follow from the type alone.
         ["Corvane.Engine.HookSet.Cache"] = nameof(ConcurrentDictionary<int, int>),
+        // The window library has one log callback per process, as it has one window; it writes to the window's log.
+        ["Corvane.Desktop.Rendering.RaylibLog._target"] = "one window per process",
     };
 
     [Fact]
-    public void NoStaticField_OfTheEngineOrTheGame_CanBeChanged()
+    public void NoStaticField_OfTheEngineTheGameOrTheHost_CanBeChanged()
     {
         var offenders = new List<string>();
-        foreach (var assembly in new[] { typeof(GameEngine).Assembly, typeof(GameSetup).Assembly })
+        foreach (var assembly in new[] { typeof(GameEngine).Assembly, typeof(GameSetup).Assembly, typeof(FrameOverlayModel).Assembly })
         {
             foreach (var type in assembly.GetTypes())
             {
