@@ -16,14 +16,14 @@ public static class GameSetup
         GameInput.Apply(engine);
         engine.Timings.AddCount("aliens", () => LivingAliens(engine));
         BattleFingerprint.Register(engine);
-        engine.Scenes.Register("Sandbox", SandboxScene.Build);
-        engine.Scenes.Register("Survival", SurvivalScene.Build);
-        engine.Scenes.Register("Tutorial", SurvivalScene.BuildTutorial);
-        engine.Scenes.Register("CameraYard", CameraYardScene.Build);
-        engine.Scenes.Register(IntroScene.Name, IntroScene.Build);
-        engine.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
-        engine.Scenes.Register(TrailerScenes.GunDraw, TrailerScenes.BuildGunDraw);
-        engine.Scenes.Register("MainMenu", MainMenuScene.Build);
+        engine.Scenes.Register(SceneNames.Sandbox, SandboxScene.Build);
+        engine.Scenes.Register(SceneNames.Survival, SurvivalScene.Build);
+        engine.Scenes.Register(SceneNames.Tutorial, SurvivalScene.BuildTutorial);
+        engine.Scenes.Register(SceneNames.CameraYard, CameraYardScene.Build);
+        engine.Scenes.Register(SceneNames.Intro, IntroScene.Build);
+        engine.Scenes.Register(SceneNames.Loading, LoadingScene.Build);
+        engine.Scenes.Register(SceneNames.TrailerGunDraw, TrailerScenes.BuildGunDraw);
+        engine.Scenes.Register(SceneNames.MainMenu, MainMenuScene.Build);
     }
 
     /// <summary>

@@ -30,7 +30,7 @@ public sealed class GameEngine : IDisposable
         Templates = new TemplateLibrary();
         Settings = new SettingsStore(Options.SettingsPath, Log);
         Platform = new PlatformServices(this);
-        Input = new InputState();
+        Input = new InputState { Log = Log };
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
         Physics = new PhysicsWorld(this);
         Animation = new AnimationSystem(this);

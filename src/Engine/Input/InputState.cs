@@ -51,12 +51,28 @@ public sealed class InputState
 
     private bool _sampledOnce;
     private bool _lockSeen;
+    private bool _namesDeclared;
+    private HashSet<string>? _reported;
 
     public InputState()
     {
         _mouseXSlot = _raw.Slot(MouseXAxis);
         _mouseYSlot = _raw.Slot(MouseYAxis);
         OnScreen = new OnScreenControls();
+    }
+
+    /// <summary>Where a read of a name the game never declared is reported (once per name); none stays silent.</summary>
+    public EngineLog? Log { get; set; }
+
+    /// <summary>
+    /// Declares the axis and button names the game reads. Once any are declared, reading a name that is neither
+    /// declared nor fed by a source reads as released, as always, and is reported once to <see cref="Log"/>,
+    /// so a misspelt name does not fail silently.
+    /// </summary>
+    public void Declare(IEnumerable<string> names)
+    {
+        _namesDeclared = true;
+        foreach (var name in names) _raw.Slot(name);
     }
 
     /// <summary>How keyboard, mouse and gamepad map onto named axes and buttons; empty until the game fills it.</summary>
@@ -111,7 +127,7 @@ public sealed class InputState
     public Touch GetTouch(int index) => _touches[index];
 
     /// <summary>The value of a named axis, −1 to 1 for sticks and keys; mouse axes are movement × <see cref="MouseAxisScale"/> × <see cref="MouseSensitivity"/> and not bounded.</summary>
-    public float GetAxisRaw(string name) => _raw.TryGetSlot(name, out var i) && i < _axes.Length ? _axes[i] : 0f;
+    public float GetAxisRaw(string name) => Slot(name, out var i) && i < _axes.Length ? _axes[i] : 0f;
 
     /// <summary>The same as <see cref="GetAxisRaw"/>: this kit does no smoothing.</summary>
     public float GetAxis(string name) => GetAxisRaw(name);
@@ -286,7 +302,15 @@ public sealed class InputState
 
     private static float Strongest(float a, float b) => MathF.Abs(b) > MathF.Abs(a) ? b : a;
 
-    private bool Read(bool[] flags, string name) => _raw.TryGetSlot(name, out var i) && i < flags.Length && flags[i];
+    private bool Read(bool[] flags, string name) => Slot(name, out var i) && i < flags.Length && flags[i];
+
+    private bool Slot(string name, out int slot)
+    {
+        if (_raw.TryGetSlot(name, out slot)) return true;
+        if (_namesDeclared && (_reported ??= new HashSet<string>(StringComparer.Ordinal)).Add(name))
+            Log?.Warn($"The input name '{name}' is not one the game declared; it reads as released.");
+        return false;
+    }
 
     private static bool ReadKey(bool[] flags, Key key) => key > Key.None && (int)key < flags.Length && flags[(int)key];
 }

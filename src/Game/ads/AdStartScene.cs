@@ -12,7 +12,7 @@ public sealed class AdStartScene : Component
     public string rewardedid = AdUnits.RewardedScene;
 
     /// <summary>The scene opened after the video.</summary>
-    public string sceneName = "Loading";
+    public string sceneName = SceneNames.Loading;
 
     /// <summary>The UI group faded out before the scene is opened.</summary>
     public Fader? fade;
@@ -20,7 +20,7 @@ public sealed class AdStartScene : Component
     private RewardedVideoAd? ad;
 
     /// <summary>Adds the gate on an object of its own; bind a button's click to <see cref="Rewarded"/>.</summary>
-    public static AdStartScene AddTo(GameEngine engine, Fader? fade = null, string sceneName = "Loading") =>
+    public static AdStartScene AddTo(GameEngine engine, Fader? fade = null, string sceneName = SceneNames.Loading) =>
         engine.CreateObject("AdStartScene").AddComponent(new AdStartScene { fade = fade, sceneName = sceneName });
 
     /// <summary>Called once: starts the network and takes its rewarded video.</summary>

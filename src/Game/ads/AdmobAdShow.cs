@@ -9,7 +9,6 @@ namespace Corvane.Game;
 public sealed class AdmobAdShow : Component
 {
     /// <summary>The scene in which the banner is removed.</summary>
-    public const string PlaySceneName = "Survival";
 
     /// <summary>The banner made at start; none before and once removed.</summary>
     public BannerAd? bannerview;
@@ -35,7 +34,7 @@ public sealed class AdmobAdShow : Component
     /// <summary>Called every frame: in the play scene the banner is hidden and destroyed.</summary>
     protected override void Update()
     {
-        if (Engine.Scenes.ActiveSceneName != PlaySceneName || bannerview == null) return;
+        if (Engine.Scenes.ActiveSceneName != SceneNames.Survival || bannerview == null) return;
         bannerview.Hide();
         bannerview.Destroy();
         bannerview = null;

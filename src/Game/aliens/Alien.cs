@@ -144,11 +144,11 @@ public sealed partial class Alien : Component
         var held = player.isFocusing;
 
         currentDistance = Vector3.Distance(target, new Vector3(me.X, target.Y, me.Z));
-        anim?.SetBool("crouch", held && !thisIsFocusing);
+        anim?.SetBool(AlienParams.Crouch, held && !thisIsFocusing);
         var inView = lookingAngle(target, Transform.Forward, angle, radius);
         if (held) agent?.SetDestination(me);
 
-        var shootNow = anim != null && anim.GetBool("ShootNow");
+        var shootNow = anim != null && anim.GetBool(AlienParams.ShootNow);
         if (!shootNow && headAurora != null)
         {
             rayDir = target + 1.2f * Vector3.UnitY - headAurora.Transform.Position;
@@ -240,13 +240,13 @@ public sealed partial class Alien : Component
         if (attack != null)
         {
             attack.Stop();
-            anim?.CrossFade("Move", 0.1f);
+            anim?.CrossFade(AlienParams.States.Move, 0.1f);
             if (line != null)
             {
                 line.SetPosition(0, me);
                 line.SetPosition(1, me);
             }
-            anim?.SetBool("ShootNow", false);
+            anim?.SetBool(AlienParams.ShootNow, false);
             StopEffect(headAurora);
             StopEffect(flashBlue);
             attack = null;
@@ -268,17 +268,17 @@ public sealed partial class Alien : Component
         var v = agent.Velocity;
         var local = Transform.InverseTransformDirection(v);
         var ln = local.LengthSquared() > 1e-12f ? Vector3.Normalize(local) : Vector3.Zero;
-        anim.SetFloat("x", Mathx.MoveTowards(anim.GetFloat("x"), ln.X, dt));
+        anim.SetFloat(AlienParams.X, Mathx.MoveTowards(anim.GetFloat(AlienParams.X), ln.X, dt));
         var worldLen = v.LengthSquared() > 1e-12f ? 1f : 0f;
-        anim.SetFloat("y", Mathx.MoveTowards(anim.GetFloat("y"), worldLen, dt));
-        anim.SetBool("Shoot", isShooting);
+        anim.SetFloat(AlienParams.Y, Mathx.MoveTowards(anim.GetFloat(AlienParams.Y), worldLen, dt));
+        anim.SetBool(AlienParams.Shoot, isShooting);
     }
 
     private void BeamStep(float dt)
     {
         if (line == null) return;
         float alpha;
-        if (anim != null && anim.GetBool("ShootNow") && anim.IsActiveAndEnabled)
+        if (anim != null && anim.GetBool(AlienParams.ShootNow) && anim.IsActiveAndEnabled)
         {
             TurnTowards(lastPlayerPos - Transform.Position, 100f * dt);
             if (headAurora != null) line.SetPosition(0, headAurora.Transform.Position);
@@ -337,11 +337,11 @@ public sealed partial class Alien : Component
         yield return Wait.Seconds(0.65f);
 
         PlayEffect(flashBlue);
-        anim?.SetBool("ShootNow", true);
+        anim?.SetBool(AlienParams.ShootNow, true);
         yield return Wait.Seconds(Engine.Random.Range(15, 20) - 1);
 
         if (isDead) yield break;
-        anim?.SetBool("ShootNow", false);
+        anim?.SetBool(AlienParams.ShootNow, false);
         StopEffect(headAurora);
         StopEffect(flashBlue);
         yield return Wait.Seconds(1f);
@@ -355,7 +355,7 @@ public sealed partial class Alien : Component
     /// <summary>The grab: hold the hero until he taps free or pauses too long.</summary>
     public IEnumerator<Wait> startFocus()
     {
-        anim?.CrossFade("focus", 0.1f);
+        anim?.CrossFade(AlienParams.States.Focus, 0.1f);
         if (agent != null) agent.Enabled = false;
         if (player != null)
         {
@@ -380,7 +380,7 @@ public sealed partial class Alien : Component
         }
         else yield break;
 
-        anim?.CrossFade("focusDeath", 0.1f);
+        anim?.CrossFade(AlienParams.States.FocusDeath, 0.1f);
         if (player != null) player.isFocusing = false;
         yield return Wait.Seconds(1.5f);
 

@@ -26,7 +26,7 @@ public sealed class EscapeTaps : Component
             return;
         }
         var input = Engine.Input;
-        var h = input.GetAxis("Horizontal");
+        var h = input.GetAxis(InputNames.Horizontal);
         if (left)
         {
             if (h < -0.25f || input.GetKeyDown(Key.A))

@@ -105,7 +105,7 @@ public sealed class MyCamera : Component
     protected override void Update()
     {
         var input = Engine.Input;
-        if (!Engine.Platform.IsMobile && input.GetButtonDown("Cancel"))
+        if (!Engine.Platform.IsMobile && input.GetButtonDown(InputNames.Cancel))
         {
             input.CursorVisible = true;
             input.CursorLocked = false;
@@ -158,8 +158,8 @@ public sealed class MyCamera : Component
         var input = Engine.Input;
         if (!Engine.Platform.IsMobile)
         {
-            yaw += input.GetAxis("Mouse X") * mouseSensitivity;
-            pitch -= input.GetAxis("Mouse Y") * mouseSensitivity;
+            yaw += input.GetAxis(InputNames.MouseX) * mouseSensitivity;
+            pitch -= input.GetAxis(InputNames.MouseY) * mouseSensitivity;
             return;
         }
         // The left half of the screen belongs to the joystick; every finger on the right half turns the view.
@@ -203,7 +203,7 @@ public sealed class MyCamera : Component
     private void OffsetManager()
     {
         var realDt = Time.UnscaledDeltaTime;
-        if (Engine.Input.GetButtonDown("Cam")) NextCameraSet();
+        if (Engine.Input.GetButtonDown(InputNames.Cam)) NextCameraSet();
 
         // View offsets and the field of view run on real time so they keep moving while the game is slowed.
         smooth2 = Mathx.Lerp(smooth2, 20f, 3f * realDt);

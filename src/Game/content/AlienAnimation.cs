@@ -2,6 +2,9 @@ using System.Collections.Immutable;
 using System.Numerics;
 using Corvane.Engine;
 
+using P = Corvane.Game.AlienParams;
+using S = Corvane.Game.AlienParams.States;
+
 namespace Corvane.Game.Content;
 
 /// <summary>
@@ -18,44 +21,44 @@ public static class AlienAnimation
     public const float StrideCycle = 1.1f;
 
     /// <summary>The names the controller answers to.</summary>
-    public static readonly ImmutableArray<string> FloatParameters = ["x", "y"];
+    public static readonly ImmutableArray<string> FloatParameters = [AlienParams.X, AlienParams.Y];
 
     /// <inheritdoc cref="FloatParameters"/>
-    public static readonly ImmutableArray<string> BoolParameters = ["crouch", "Shoot", "ShootNow"];
+    public static readonly ImmutableArray<string> BoolParameters = [AlienParams.Crouch, AlienParams.Shoot, AlienParams.ShootNow];
 
     /// <inheritdoc cref="FloatParameters"/>
-    public static readonly ImmutableArray<string> States = ["Move", "Crouch", "Shoot", "ShootNow", "focus", "focusDeath"];
+    public static readonly ImmutableArray<string> States = [S.Move, S.Crouch, S.Shoot, S.ShootNow, S.Focus, S.FocusDeath];
 
     /// <summary>Declares the parameters and states on the alien's controller.</summary>
     public static void Build(AnimationController anim)
     {
-        anim.AddFloat("x").AddFloat("y");
-        anim.AddBool("crouch").AddBool("Shoot").AddBool("ShootNow");
+        anim.AddFloat(P.X).AddFloat(P.Y);
+        anim.AddBool(P.Crouch).AddBool(P.Shoot).AddBool(P.ShootNow);
 
         var layer = anim.AddLayer("Base");
-        var move = layer.AddState("Move", new BlendTree2D("x", "y")
+        var move = layer.AddState(S.Move, new BlendTree2D(P.X, P.Y)
             .Add(new Vector2(0f, 0f), Cycle("AlienIdle", 3f, Idle, 6))
             .Add(new Vector2(0f, 1f), Cycle("AlienWalk", StrideCycle, p => Walk(p, 1f)))
             .Add(new Vector2(0f, -1f), Cycle("AlienWalkBack", StrideCycle, p => Walk(1f - p, 0.7f)))
             .Add(new Vector2(1f, 0f), Cycle("AlienStepRight", StrideCycle, p => SideStep(p, 1f)))
             .Add(new Vector2(-1f, 0f), Cycle("AlienStepLeft", StrideCycle, p => SideStep(p, -1f))));
         layer.DefaultState = move;
-        var crouch = layer.AddState("Crouch", Cycle("AlienCower", 1.6f, Cower, 4));
-        var shoot = layer.AddState("Shoot", Cycle("AlienCharge", 0.5f, Charge, 4));
-        var fire = layer.AddState("ShootNow", Cycle("AlienFire", 0.24f, Fire, 4));
-        layer.AddState("focus", Cycle("AlienHold", 1.2f, Hold, 6));
-        layer.AddState("focusDeath", CollapseClip());
+        var crouch = layer.AddState(S.Crouch, Cycle("AlienCower", 1.6f, Cower, 4));
+        var shoot = layer.AddState(S.Shoot, Cycle("AlienCharge", 0.5f, Charge, 4));
+        var fire = layer.AddState(S.ShootNow, Cycle("AlienFire", 0.24f, Fire, 4));
+        layer.AddState(S.Focus, Cycle("AlienHold", 1.2f, Hold, 6));
+        layer.AddState(S.FocusDeath, CollapseClip());
 
         // Durations are fractions of the destination's length (Move's idle sway lasts 3 s).
-        move.AddTransition("Crouch", 0.25f).When("crouch");
-        move.AddTransition("Shoot", 0.3f).When("Shoot");
-        crouch.AddTransition("Shoot", 0.3f).When("crouch", false).When("Shoot");
-        crouch.AddTransition("Move", 0.08f).When("crouch", false);
-        shoot.AddTransition("ShootNow", 0.25f).When("ShootNow");
-        shoot.AddTransition("Crouch", 0.25f).When("crouch");
-        shoot.AddTransition("Move", 0.08f).When("Shoot", false);
-        fire.AddTransition("Shoot", 0.2f).When("ShootNow", false).When("Shoot");
-        fire.AddTransition("Move", 0.08f).When("Shoot", false);
+        move.AddTransition(S.Crouch, 0.25f).When(P.Crouch);
+        move.AddTransition(S.Shoot, 0.3f).When(P.Shoot);
+        crouch.AddTransition(S.Shoot, 0.3f).When(P.Crouch, false).When(P.Shoot);
+        crouch.AddTransition(S.Move, 0.08f).When(P.Crouch, false);
+        shoot.AddTransition(S.ShootNow, 0.25f).When(P.ShootNow);
+        shoot.AddTransition(S.Crouch, 0.25f).When(P.Crouch);
+        shoot.AddTransition(S.Move, 0.08f).When(P.Shoot, false);
+        fire.AddTransition(S.Shoot, 0.2f).When(P.ShootNow, false).When(P.Shoot);
+        fire.AddTransition(S.Move, 0.08f).When(P.Shoot, false);
     }
 
     // ---- poses ----

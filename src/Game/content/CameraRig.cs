@@ -11,6 +11,15 @@ namespace Corvane.Game.Content;
 /// </summary>
 public sealed class CameraRig
 {
+    /// <summary>The camera's resting state.</summary>
+    public const string StillState = "CamIdle";
+
+    /// <summary>The slow crane up and away while the death screen shows.</summary>
+    public const string WastedState = "Wasted";
+
+    /// <summary>The shooting layer's jolt.</summary>
+    public const string ShakeState = "Shake";
+
     /// <summary>Name of the animated object between the rig and the camera.</summary>
     public const string CraneName = "Crane";
 
@@ -102,8 +111,8 @@ public sealed class CameraRig
             .KeyPosition(CraneName, 6f, new Vector3(0f, 1.8f, 0.5f))
             .Key(CraneName, 6f, new Vector3(30f, 15f, -3f));
         var layer = anim.AddLayer("Camera");
-        layer.AddState("CamIdle", still);
-        layer.AddState("Wasted", wasted);
+        layer.AddState(StillState, still);
+        layer.AddState(WastedState, wasted);
 
         var shake = new AnimationClip("Shake", 0.24f);
         Vector3[] jolts = [new(0f, 0f, 0f), new(-2.4f, 1.2f, 1.5f), new(1.6f, -1.5f, -1f), new(-1.8f, -0.6f, 1.2f), new(1.2f, 1.4f, -1.4f), new(-0.6f, -1f, 0.6f)];
@@ -113,6 +122,6 @@ public sealed class CameraRig
             shake.KeyPosition(CraneName, i * 0.04f, new Vector3(jolts[i].Y, -jolts[i].X, 0f) * 0.01f);
         }
         var shooting = anim.AddLayer("Shooting", 0f);
-        shooting.AddState("Shake", shake);
+        shooting.AddState(ShakeState, shake);
     }
 }

@@ -47,7 +47,7 @@ public static class HeroAnimation
             .Add(new Vector2(-1f, 0f), left));
         var run = baseLayer.AddState("Run", Cycle("Run", RunCycle, p => Run(p).Carry(p, 0.5f, 22f)));
         var focus = baseLayer.AddState("Focus", Cycle("Focus", 0.9f, Struggle)).Tagged("Stop");
-        var death = baseLayer.AddState("Death", DeathClip()).Tagged("Stop");
+        var death = baseLayer.AddState(HeroParams.States.Death, DeathClip()).Tagged("Stop");
         focus.AddBehaviour(new DropUpperLayers());
         death.AddBehaviour(new DropUpperLayers());
 

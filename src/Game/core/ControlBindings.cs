@@ -56,18 +56,18 @@ public sealed class ControlBindings
     /// <summary>Every bindable action, in the order the controls page lists them.</summary>
     public static readonly ImmutableArray<ControlAction> Actions =
     [
-        new("MoveForward", "Move forward", "Vertical", 1, ControlContexts.Play),
-        new("MoveBack", "Move back", "Vertical", -1, ControlContexts.Play),
-        new("MoveLeft", "Move left", "Horizontal", -1, ControlContexts.Play),
-        new("MoveRight", "Move right", "Horizontal", 1, ControlContexts.Play),
-        new("Run", "Run", "Run", 0, ControlContexts.Play),
-        new("Aim", "Aim", "Aim", 0, ControlContexts.Play),
-        new("Shoot", "Shoot", "Shoot", 0, ControlContexts.Play),
-        new("Cam", "Camera", "Cam", 0, ControlContexts.Play),
-        new("Cancel", "Pause", "Cancel", 0, Always),
-        new("Respawn", "Respawn", "Respawn", 0, ControlContexts.DeathScreen),
-        new("Retry", "Retry", "Retry", 0, ControlContexts.DeathScreen),
-        new("Change", "Trailer camera", "Change", 0, ControlContexts.Trailer),
+        new("MoveForward", "Move forward", InputNames.Vertical, 1, ControlContexts.Play),
+        new("MoveBack", "Move back", InputNames.Vertical, -1, ControlContexts.Play),
+        new("MoveLeft", "Move left", InputNames.Horizontal, -1, ControlContexts.Play),
+        new("MoveRight", "Move right", InputNames.Horizontal, 1, ControlContexts.Play),
+        new("Run", "Run", InputNames.Run, 0, ControlContexts.Play),
+        new("Aim", "Aim", InputNames.Aim, 0, ControlContexts.Play),
+        new("Shoot", "Shoot", InputNames.Shoot, 0, ControlContexts.Play),
+        new("Cam", "Camera", InputNames.Cam, 0, ControlContexts.Play),
+        new("Cancel", "Pause", InputNames.Cancel, 0, Always),
+        new("Respawn", "Respawn", InputNames.Respawn, 0, ControlContexts.DeathScreen),
+        new("Retry", "Retry", InputNames.Retry, 0, ControlContexts.DeathScreen),
+        new("Change", "Trailer camera", InputNames.Change, 0, ControlContexts.Trailer),
     ];
 
     private readonly DeviceButton[] _slots = new DeviceButton[Actions.Length * 2 * SlotsPerDevice];
@@ -197,8 +197,8 @@ public sealed class ControlBindings
     public void ApplyTo(DeviceBindings b)
     {
         b.Clear();
-        b.Keys.Add(new KeyBinding(FixedPauseKey, "Cancel"));
-        b.Keys.Add(new KeyBinding(FixedFrameTimesKey, GameInput.FrameTimesButton));
+        b.Keys.Add(new KeyBinding(FixedPauseKey, InputNames.Cancel));
+        b.Keys.Add(new KeyBinding(FixedFrameTimesKey, InputNames.FrameTimes));
         for (var a = 0; a < Actions.Length; a++)
         {
             var action = Actions[a];
@@ -224,8 +224,8 @@ public sealed class ControlBindings
                 if (p.Kind == DeviceButtonKind.GamepadButton) b.GamepadButtons.Add(new GamepadBinding(p.GamepadButton, action.Target));
             }
         }
-        b.MoveHorizontal = "Horizontal";
-        b.MoveVertical = "Vertical";
+        b.MoveHorizontal = InputNames.Horizontal;
+        b.MoveVertical = InputNames.Vertical;
         b.LookHorizontal = InputState.MouseXAxis;
         b.LookVertical = InputState.MouseYAxis;
         // The triggers are gamepad buttons of their own and bound like any other.

@@ -16,9 +16,6 @@ public static class GameInput
 
     public const float MaxMouseSensitivity = 3f;
 
-    /// <summary>The button that shows and hides the frame times (F3).</summary>
-    public const string FrameTimesButton = "FrameTimes";
-
     /// <summary>
     /// Sets the player's bindings (from the controls file beside the settings file, else the defaults), the touch
     /// layout and the mouse choices on <paramref name="engine"/>'s input.
@@ -28,8 +25,9 @@ public static class GameInput
         var input = engine.Input;
         ControlsFile.Load(ControlsFilePath(engine), engine.Log).ApplyTo(input.Bindings);
         SetOnScreenLayout(input.OnScreen);
-        engine.Ui.CancelButton = "Cancel";
-        engine.Timings.ToggleButton = FrameTimesButton;
+        engine.Ui.CancelButton = InputNames.Cancel;
+        engine.Timings.ToggleButton = InputNames.FrameTimes;
+        input.Declare(InputNames.All);
         ApplyMouseSettings(engine);
     }
 
@@ -86,20 +84,20 @@ public static class GameInput
     public static void SetOnScreenLayout(OnScreenControls c)
     {
         c.ClearButtons();
-        c.Joystick.HorizontalAxis = "Horizontal";
-        c.Joystick.VerticalAxis = "Vertical";
-        c.AddButton("Shoot", "SHOOT", ScreenAnchor.BottomRight, new Vector2(0.2f, 0.24f), 0.12f);
-        c.AddButton("Aim", "AIM", ScreenAnchor.BottomRight, new Vector2(0.46f, 0.14f), 0.085f);
-        c.AddButton("Run", "RUN", ScreenAnchor.BottomRight, new Vector2(0.2f, 0.5f), 0.075f);
-        c.AddButton("Cam", "CAM", ScreenAnchor.BottomRight, new Vector2(0.44f, 0.42f), 0.06f);
+        c.Joystick.HorizontalAxis = InputNames.Horizontal;
+        c.Joystick.VerticalAxis = InputNames.Vertical;
+        c.AddButton(InputNames.Shoot, "SHOOT", ScreenAnchor.BottomRight, new Vector2(0.2f, 0.24f), 0.12f);
+        c.AddButton(InputNames.Aim, "AIM", ScreenAnchor.BottomRight, new Vector2(0.46f, 0.14f), 0.085f);
+        c.AddButton(InputNames.Run, "RUN", ScreenAnchor.BottomRight, new Vector2(0.2f, 0.5f), 0.075f);
+        c.AddButton(InputNames.Cam, "CAM", ScreenAnchor.BottomRight, new Vector2(0.44f, 0.42f), 0.06f);
         // The death screen's buttons appear only while the game shows them.
-        c.AddButton("Respawn", "RESPAWN", ScreenAnchor.Center, new Vector2(-0.2f, -0.2f), 0.1f).Visible = false;
-        c.AddButton("Retry", "RETRY", ScreenAnchor.Center, new Vector2(0.2f, -0.2f), 0.1f).Visible = false;
+        c.AddButton(InputNames.Respawn, "RESPAWN", ScreenAnchor.Center, new Vector2(-0.2f, -0.2f), 0.1f).Visible = false;
+        c.AddButton(InputNames.Retry, "RETRY", ScreenAnchor.Center, new Vector2(0.2f, -0.2f), 0.1f).Visible = false;
     }
 
     /// <summary>What the HUD's hint line names, in its order: the button and the word for it.</summary>
     private static readonly ImmutableArray<(string Button, string Word)> HintedActions =
-        [("Run", "run"), ("Aim", "aim"), ("Shoot", "fire"), ("Cam", "camera"), ("Cancel", "pause")];
+        [(InputNames.Run, "run"), (InputNames.Aim, "aim"), (InputNames.Shoot, "fire"), (InputNames.Cam, "camera"), (InputNames.Cancel, "pause")];
 
     /// <summary>
     /// The HUD's one-line keyboard and mouse hint, read from <paramref name="b"/> ("WASD move   LEFT SHIFT run   RMB aim

@@ -20,7 +20,7 @@ public sealed class CamChangerTrailer : Component
     /// <summary>Moves the camera on a press of "Change".</summary>
     protected override void Update()
     {
-        if (cam == null || camPos.Length == 0 || !Engine.Input.GetButtonDown("Change")) return;
+        if (cam == null || camPos.Length == 0 || !Engine.Input.GetButtonDown(InputNames.Change)) return;
         current++;
         if (current >= camPos.Length) current = 0;
         cam.SetParent(camPos[current], keepWorldPose: false);

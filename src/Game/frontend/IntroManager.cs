@@ -10,7 +10,6 @@ namespace Corvane.Game;
 public sealed class IntroManager : Component
 {
     /// <summary>The scene that follows the intro.</summary>
-    public const string NextScene = "MainMenu";
 
     /// <summary>The disclaimer panel.</summary>
     public Fader? disclimber;
@@ -56,6 +55,6 @@ public sealed class IntroManager : Component
 
         ag2.Fade = true;
         yield return Wait.Seconds(1f);
-        Engine.Scenes.Load(NextScene);
+        Engine.Scenes.Load(SceneNames.MainMenu);
     }
 }

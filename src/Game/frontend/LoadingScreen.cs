@@ -13,7 +13,6 @@ namespace Corvane.Game;
 public sealed class LoadingScreen : Component
 {
     /// <summary>The scene the game goes back to when the level cannot be loaded.</summary>
-    public const string MenuScene = "MainMenu";
 
     /// <summary>Seconds the message about a level that cannot be loaded stays up.</summary>
     public const float FailureMessageSeconds = 2.5f;
@@ -93,13 +92,13 @@ public sealed class LoadingScreen : Component
         }
 
         // The level is not there (or would not build): say so, and go back to the menu instead of waiting for ever.
-        Engine.Log.Error($"The level '{_level}' could not be loaded; going back to '{MenuScene}'.");
+        Engine.Log.Error($"The level '{_level}' could not be loaded; going back to '{SceneNames.MainMenu}'.");
         loadingCircle = null;
         Show(Engine.Settings.GetInt(SettingsKeys.Language) == 1
             ? $"Não foi possível carregar \"{_level}\". Voltando ao menu…"
             : $"Could not load \"{_level}\". Back to the menu…");
         yield return Wait.Seconds(FailureMessageSeconds);
-        Engine.Scenes.Load(MenuScene);
+        Engine.Scenes.Load(SceneNames.MainMenu);
     }
 
     private void Show(string s)

@@ -37,7 +37,7 @@ public sealed partial class PauseMenu : Component
     {
         var input = Engine.Input;
         // The "Cancel" that closed the menu in this frame's UI phase must not open it again.
-        if (input.GetButtonDown("Cancel") && Engine.Time.FrameCount != _resumedFrame)
+        if (input.GetButtonDown(InputNames.Cancel) && Engine.Time.FrameCount != _resumedFrame)
         {
             Pause();
             return;

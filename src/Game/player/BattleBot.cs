@@ -80,7 +80,7 @@ public sealed class BattleBot : IInputSource
         // grabs then get their turn too, so a long run plays every way the hero can be lost.
         if (_frame % CarelessEvery >= CarelessEvery - CarelessFor)
         {
-            if (player.aiming && _frame % 20 == 0) raw.PressButton("Aim");
+            if (player.aiming && _frame % 20 == 0) raw.PressButton(InputNames.Aim);
             return;
         }
 
@@ -136,8 +136,8 @@ public sealed class BattleBot : IInputSource
         var to = target.hips.Position - player.shootCenter.Position;
         // The gun spreads a little sideways: far aliens are walked up to before they are shot at.
         var close = to.Length() < FiringRange;
-        if (player.aiming != close && _frame % 20 == 0) raw.PressButton("Aim");
-        if (!close) raw.SetAxis("Vertical", 1f);
+        if (player.aiming != close && _frame % 20 == 0) raw.PressButton(InputNames.Aim);
+        if (!close) raw.SetAxis(InputNames.Vertical, 1f);
         var wantYaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
         var wantPitch = -MathF.Atan2(to.Y, MathF.Sqrt(to.X * to.X + to.Z * to.Z)) * 180f / MathF.PI;
         var yawError = SignedAngle(wantYaw - camera.yaw);
@@ -146,9 +146,9 @@ public sealed class BattleBot : IInputSource
         // Turn a share of the error each frame, as a hand on the mouse would.
         raw.SetAxis(InputState.MouseXAxis, Math.Clamp(yawError * 0.25f, -12f, 12f) / perUnit);
         raw.SetAxis(InputState.MouseYAxis, -Math.Clamp(pitchError * 0.25f, -8f, 8f) / perUnit);
-        if (player.aiming && MathF.Abs(yawError) < 4f && MathF.Abs(pitchError) < 6f) raw.HoldButton("Shoot");
+        if (player.aiming && MathF.Abs(yawError) < 4f && MathF.Abs(pitchError) < 6f) raw.HoldButton(InputNames.Shoot);
         // Keep a little distance from aliens that come close.
-        if (to.Length() < 6f) raw.SetAxis("Vertical", -1f);
+        if (to.Length() < 6f) raw.SetAxis(InputNames.Vertical, -1f);
     }
 
     private static float SignedAngle(float degrees)
@@ -159,7 +159,7 @@ public sealed class BattleBot : IInputSource
 
     private void Wander(RawInput raw, GameEngine engine, MyPlayer player)
     {
-        if (player.aiming && _frame % 20 == 0) raw.PressButton("Aim");
+        if (player.aiming && _frame % 20 == 0) raw.PressButton(InputNames.Aim);
         var camera = _camera;
         if (camera == null) return;
         if (_frame % 120 == 0) _wanderTurn = (float)(_random.NextDouble() * 2.0 - 1.0) * 1.2f;
@@ -172,7 +172,7 @@ public sealed class BattleBot : IInputSource
         }
         var perUnit = camera.mouseSensitivity > 0f ? camera.mouseSensitivity : 10f;
         raw.SetAxis(InputState.MouseXAxis, turn / perUnit);
-        raw.SetAxis("Vertical", 1f);
-        if (_frame % 600 < 200) raw.HoldButton("Run");
+        raw.SetAxis(InputNames.Vertical, 1f);
+        if (_frame % 600 < 200) raw.HoldButton(InputNames.Run);
     }
 }

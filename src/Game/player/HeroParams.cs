@@ -23,4 +23,11 @@ public static class HeroParams
 
     /// <summary>bool: firing.</summary>
     public const string Shoot = "shoot";
+
+    /// <summary>The states that code cross-fades to.</summary>
+    public static class States
+    {
+        /// <summary>The fall when health runs out.</summary>
+        public const string Death = "Death";
+    }
 }

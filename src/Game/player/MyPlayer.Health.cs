@@ -12,7 +12,6 @@ public sealed partial class MyPlayer
     public const string VaporizedReason = "Corvane was vaporized.";
 
     /// <summary>The scene that "Retry" (on a phone) and a failed respawn video load.</summary>
-    public const string LoadingSceneName = "Loading";
 
     /// <summary>The grayscale filter on the camera, found at death.</summary>
     public GrayscaleFilter? gray;
@@ -62,7 +61,7 @@ public sealed partial class MyPlayer
             brights.Brightness = 1f;
             brights.Enabled = false;
         }
-        camControl?.anim?.CrossFade("CamIdle", 0.01f);
+        camControl?.anim?.CrossFade(Content.CameraRig.StillState, 0.01f);
         if (camControl != null) camControl.Enabled = false;
         if (gray != null) gray.Enabled = false;
         if (brights != null) brights.Enabled = false;
@@ -80,7 +79,7 @@ public sealed partial class MyPlayer
     }
 
     /// <summary>Restarts through the loading scene.</summary>
-    public void LoadingScene() => Engine.Scenes.Load(LoadingSceneName);
+    public void LoadingScene() => Engine.Scenes.Load(SceneNames.Loading);
 
     /// <summary>Offers a rewarded video before a respawn on a phone; none means no video can be offered.</summary>
     public IRespawnOffer? rewardAd1;
@@ -108,7 +107,7 @@ public sealed partial class MyPlayer
     {
         wastedOnce = false;
         var cam = camControl;
-        cam?.anim?.CrossFade("Wasted", 0.01f);
+        cam?.anim?.CrossFade(Content.CameraRig.WastedState, 0.01f);
         if (cam != null)
         {
             gray = cam.Object.GetComponentInChildren<GrayscaleFilter>(includeInactive: true);
@@ -120,7 +119,7 @@ public sealed partial class MyPlayer
         minimap?.SetActive(false);
         controls?.SetActive(false);
         StartSequence(wastedNow());
-        anim?.CrossFade("Death", 0.1f);
+        anim?.CrossFade(HeroParams.States.Death, 0.1f);
         isDead = true;
         wastedSound?.Play();
     }
@@ -145,7 +144,7 @@ public sealed partial class MyPlayer
 
     private IEnumerator<Wait> playerRespawnListener()
     {
-        yield return Wait.Until(_respawnReleased ??= () => Engine.Input.GetButtonUp("Respawn"));
+        yield return Wait.Until(_respawnReleased ??= () => Engine.Input.GetButtonUp(InputNames.Respawn));
         if (Engine.Platform.IsMobile)
         {
             if (rewardAd1 != null) rewardAd1.Rewarded();
@@ -156,7 +155,7 @@ public sealed partial class MyPlayer
 
     private IEnumerator<Wait> playerLeaveListener()
     {
-        yield return Wait.Until(_retryReleased ??= () => Engine.Input.GetButtonUp("Retry"));
+        yield return Wait.Until(_retryReleased ??= () => Engine.Input.GetButtonUp(InputNames.Retry));
         wastedButtons?.SetActive(false);
         if (Engine.Platform.IsMobile) LoadingScene();
         else PlayerRespawn();

@@ -36,8 +36,8 @@ public sealed partial class MyPlayer
         if (rotW2 > 360f) rotW2 = 0f;
         if (rotWheel != null) rotWheel.LocalEulerAngles = new Vector3(rotW2, 0f, 0f);
 
-        var firing = aiming && Engine.Input.GetButton("Shoot");
-        anim?.SetBool("shoot", firing);
+        var firing = aiming && Engine.Input.GetButton(InputNames.Shoot);
+        anim?.SetBool(HeroParams.Shoot, firing);
         if (camControl != null) camControl.shoot = firing;
 
         if (!firing)

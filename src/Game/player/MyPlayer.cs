@@ -135,8 +135,8 @@ public sealed partial class MyPlayer : Component
     private void SmoothSticks(float dt)
     {
         var input = Engine.Input;
-        inputX = Mathx.MoveTowards(inputX, input.GetAxisRaw("Horizontal"), 5f * dt);
-        inputY = Mathx.MoveTowards(inputY, input.GetAxisRaw("Vertical"), 5f * dt);
+        inputX = Mathx.MoveTowards(inputX, input.GetAxisRaw(InputNames.Horizontal), 5f * dt);
+        inputY = Mathx.MoveTowards(inputY, input.GetAxisRaw(InputNames.Vertical), 5f * dt);
     }
 
     /// <summary>The gun is shown while the hero acts; the escape hint while an alien holds him.</summary>
@@ -233,7 +233,7 @@ public sealed partial class MyPlayer : Component
         if (a != null)
         {
             a.SetFloat(HeroParams.VelX, Mathx.MoveTowards(a.GetFloat(HeroParams.VelX), _rotYvel, 8f * dt));
-            a.SetBool(HeroParams.Run, probeGrounded && Engine.Input.GetButton("Run") && !aiming);
+            a.SetBool(HeroParams.Run, probeGrounded && Engine.Input.GetButton(InputNames.Run) && !aiming);
             if (aiming)
             {
                 a.SetFloat(HeroParams.MoveY, Mathx.MoveTowards(a.GetFloat(HeroParams.MoveY), y, 4f * dt));
@@ -327,7 +327,7 @@ public sealed partial class MyPlayer : Component
     public void AimState()
     {
         var dt = Time.DeltaTime;
-        if (Engine.Input.GetButtonDown("Aim"))
+        if (Engine.Input.GetButtonDown(InputNames.Aim))
             aiming = !aiming;
         AimPoint?.SetActive(aiming);
         if (killX != null)

@@ -56,10 +56,10 @@ public sealed class PlayerBot : IInputSource
             phase = Routine[_phase];
             entered = true;
         }
-        raw.SetAxis("Horizontal", phase.Horizontal);
-        raw.SetAxis("Vertical", phase.Vertical);
-        if (phase.Run) raw.HoldButton("Run");
-        if (entered && phase.ToggleAim) raw.PressButton("Aim");
+        raw.SetAxis(InputNames.Horizontal, phase.Horizontal);
+        raw.SetAxis(InputNames.Vertical, phase.Vertical);
+        if (phase.Run) raw.HoldButton(InputNames.Run);
+        if (entered && phase.ToggleAim) raw.PressButton(InputNames.Aim);
         if (phase.Turn != 0f)
             raw.MoveMouse(new Vector2(phase.Turn * TurnScale * engine.Time.UnscaledDeltaTime, 0f));
     }

@@ -12,7 +12,7 @@ public sealed class TouchButtonsFollow : Component
     {
         var visible = shown != null && shown.Exists && shown.ActiveInHierarchy;
         var onScreen = Engine.Input.OnScreen;
-        onScreen.SetVisible("Respawn", visible);
-        onScreen.SetVisible("Retry", visible);
+        onScreen.SetVisible(InputNames.Respawn, visible);
+        onScreen.SetVisible(InputNames.Retry, visible);
     }
 }

@@ -10,10 +10,8 @@ namespace Corvane.Game.Scenes;
 /// </summary>
 public static class IntroScene
 {
-    public const string Name = "Intro";
-
     /// <summary>The scene in which the menu music fades out.</summary>
-    public const string MusicEndsIn = "Survival";
+    public const string MusicEndsIn = SceneNames.Survival;
 
     public static IEnumerable<float> Build(GameEngine engine)
     {

@@ -11,10 +11,8 @@ namespace Corvane.Game.Scenes;
 /// </summary>
 public static class LoadingScene
 {
-    public const string Name = "Loading";
-
     /// <summary>The play scene the loading screen loads.</summary>
-    public const string Level = "Survival";
+    public const string Level = SceneNames.Survival;
 
     /// <summary>Distance between the pages of the strip, in reference pixels.</summary>
     public const float PageSpacing = 1080f;

@@ -12,9 +12,6 @@ namespace Corvane.Game.Scenes;
 /// </summary>
 public static class MainMenuScene
 {
-    /// <summary>The scene the play button leads to.</summary>
-    public const string PlayScene = "Loading";
-
     private const float PanelFadeSpeed = 6f;
 
     private static readonly Color Box = new(0.05f, 0.06f, 0.05f, 0.78f);
@@ -34,7 +31,7 @@ public static class MainMenuScene
             FadeTimer = 1.5f,
             RandomBgAtStart = true,
             tipsChangeTime = 4f,
-            sceneName = PlayScene,
+            sceneName = SceneNames.Loading,
             LoadingOverallTime = 2f,
             englishTips = MenuTexts.EnglishTips.ToArray(),
             portugueseTips = MenuTexts.PortugueseTips.ToArray(),

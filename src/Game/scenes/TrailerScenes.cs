@@ -11,8 +11,6 @@ namespace Corvane.Game.Scenes;
 /// </summary>
 public static class TrailerScenes
 {
-    public const string GunDraw = "TrailerGunDraw";
-
     public static IEnumerable<float> BuildGunDraw(GameEngine engine)
     {
         var shapes = new ContentShapes();

@@ -30,6 +30,30 @@ public class ButtonTests
     }
 
     [Fact]
+    public void AName_TheGameNeverDeclared_ReadsReleased_AndIsReportedOnce()
+    {
+        using var engine = TestEngine.Create(out var run);
+        var script = ScriptedInput.AttachTo(engine);
+        var input = engine.Input;
+        Assert.False(input.GetButton("Jump")); // nothing declared yet: silent, as before
+        Assert.False(engine.Log.Contains("'Jump'"));
+
+        input.Declare(["Run", "Horizontal"]);
+        run.Step();
+        Assert.False(input.GetButton("Run")); // declared but not held: no report
+        Assert.Equal(0f, input.GetAxis("Horizontal"));
+        script.Hold("Shout"); // fed by a source: known
+        run.Step();
+        Assert.True(input.GetButton("Shout"));
+        Assert.False(input.GetButton("Rnu"));
+        Assert.False(input.GetButtonDown("Rnu"));
+        Assert.Equal(0f, input.GetAxisRaw("Horizonal"));
+        Assert.Equal(1, engine.Log.Recent.Count(l => l.Contains("'Rnu'")));
+        Assert.Equal(1, engine.Log.Recent.Count(l => l.Contains("'Horizonal'")));
+        Assert.DoesNotContain(engine.Log.Recent, l => l.Contains("'Run'") || l.Contains("'Shout'"));
+    }
+
+    [Fact]
     public void PressAndReleaseBetweenFrames_CountsAsPressedForOneFrame()
     {
         using var engine = TestEngine.Create(out var run);

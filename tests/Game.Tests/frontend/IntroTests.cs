@@ -154,8 +154,8 @@ public class IntroTests
     public void TheTrailerSoldier_PutsThePhoneAway_ThenDrawsTheGun()
     {
         using var e = GameTestEngine.Create(out var run);
-        e.Scenes.Register(TrailerScenes.GunDraw, TrailerScenes.BuildGunDraw);
-        e.Scenes.LoadNow(TrailerScenes.GunDraw);
+        e.Scenes.Register(SceneNames.TrailerGunDraw, TrailerScenes.BuildGunDraw);
+        e.Scenes.LoadNow(SceneNames.TrailerGunDraw);
         var phone = e.FindObject("Phone")!;
         var gun = e.FindObject("TrailerSoldier")!.Transform.FindDeep("Gun")!.Object;
         var anim = e.FindSingle<TrailerScene>()!.player!;

@@ -271,8 +271,8 @@ public class MainMenuTests
     {
         var (e, run, script, menu) = Menu();
         using var _ = e;
-        e.Scenes.Register(MainMenuScene.PlayScene, engine => engine.CreateObject("LoadingStandIn"));
-        Assert.Equal(MainMenuScene.PlayScene, menu.sceneName);
+        e.Scenes.Register(SceneNames.Loading, engine => engine.CreateObject("LoadingStandIn"));
+        Assert.Equal(SceneNames.Loading, menu.sceneName);
         var icon = menu.LoadingIco!;
         run.Step(30);
         Assert.Equal(0f, icon.LocalEulerAngles.Z, 3);
@@ -289,7 +289,7 @@ public class MainMenuTests
         Assert.False(menu.BlackFade.Fade);
         Assert.Equal("MainMenu", e.Scenes.ActiveSceneName);
         run.Step(62);
-        Assert.Equal(MainMenuScene.PlayScene, e.Scenes.ActiveSceneName);
+        Assert.Equal(SceneNames.Loading, e.Scenes.ActiveSceneName);
         Assert.NotNull(e.FindObject("LoadingStandIn"));
     }
 
