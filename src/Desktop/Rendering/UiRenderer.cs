@@ -47,6 +47,7 @@ internal sealed class UiRenderer : IDisposable
         var lastWasText = false;
         for (var i = 0; i < items.Count; i++)
         {
+            if (i == layout.FocusDrawIndex && layout.Focus is { } f) DrawFocus(f);
             var it = items[i];
             switch (it.Element)
             {
@@ -62,27 +63,54 @@ internal sealed class UiRenderer : IDisposable
                     break;
             }
         }
-        if (layout.Focus is { } focus) DrawFocus(focus);
+        if (layout.FocusDrawIndex >= items.Count && layout.Focus is { } focus) DrawFocus(focus);
         if (_frame % 300 == 0) ReleaseUnusedPictures();
     }
 
-    /// <summary>A bright frame round the control that holds the keyboard and gamepad focus.</summary>
+    /// <summary>
+    /// A white frame edged in black round the control that holds the keyboard and gamepad focus, so that it reads on
+    /// dark and on bright (yellow) buttons alike; drawn after the control, under whatever is drawn over it later.
+    /// </summary>
     private void DrawFocus(in UiItem it)
     {
         if (it.Alpha <= 0.002f) return;
         var r = it.Rect;
-        var thickness = MathF.Max(2f, 3f * it.Scale);
-        var rect = new Rectangle(r.X - thickness, r.Y - thickness, r.Width + 2f * thickness, r.Height + 2f * thickness);
-        Raylib.DrawRectangleLinesEx(rect, thickness, new RlColor((byte)255, (byte)222, (byte)23, (byte)(255f * Mathx.Clamp01(it.Alpha))));
-        _stats.Add(1, 8);
+        var t = MathF.Max(2f, 3f * it.Scale);
+        var a = (byte)(255f * Mathx.Clamp01(it.Alpha));
+        var inner = new Rectangle(r.X - 2f * t, r.Y - 2f * t, r.Width + 4f * t, r.Height + 4f * t);
+        var outer = new Rectangle(inner.X - t, inner.Y - t, inner.Width + 2f * t, inner.Height + 2f * t);
+        Raylib.DrawRectangleLinesEx(outer, t, new RlColor((byte)0, (byte)0, (byte)0, (byte)(a * 0.85f)));
+        Raylib.DrawRectangleLinesEx(inner, t, new RlColor((byte)255, (byte)255, (byte)255, a));
+        _stats.Add(2, 16);
     }
+
+    /// <summary>The colour of a control's own picture under the pointer (lit) or while pressed (darker).</summary>
+    private static Engine.Color LookOf(Engine.Color c, UiLook look) => look switch
+    {
+        UiLook.Hovered => Engine.Color.Lerp(c, Engine.Color.White, 0.28f).WithAlpha(c.A),
+        UiLook.Pressed => Engine.Color.Lerp(c, Engine.Color.Black, 0.35f).WithAlpha(c.A),
+        _ => c,
+    };
 
     private void DrawImage(UiImage img, in UiItem it, int divisor)
     {
-        var c = img.Color;
+        var c = LookOf(img.Color, it.Look);
+        var r = it.Rect;
+        // A see-through control (a toggle's row) still shows that the pointer is on it.
+        if (it.Look != UiLook.Normal && c.A < 0.1f && it.Alpha > 0.002f)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height),
+                GpuMeshCache.ToDevice(new Engine.Color(1f, 1f, 1f, (it.Look == UiLook.Pressed ? 0.16f : 0.09f) * it.Alpha)));
+            _stats.Triangles += 2;
+        }
+        if (it.Look == UiLook.Pressed)
+        {
+            // Pushed in: a pixel or two smaller all round.
+            var inset = MathF.Max(1f, 2f * it.Scale);
+            r = new ScreenRect(r.X + inset, r.Y + inset, MathF.Max(0f, r.Width - 2f * inset), MathF.Max(0f, r.Height - 2f * inset));
+        }
         var alpha = c.A * it.Alpha;
         if (alpha <= 0.002f || img.FillAmount <= 0f) return;
-        var r = it.Rect;
         var tint = GpuMeshCache.ToDevice(c.WithAlpha(alpha));
         if (img.Picture == null)
         {

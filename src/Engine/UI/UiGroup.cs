@@ -10,6 +10,12 @@ public sealed class UiGroup : Component
     public bool Interactable { get; set; } = true;
     public bool BlocksRaycasts { get; set; } = true;
 
+    /// <summary>
+    /// A dialog: while it takes input (active, interactable and blocking raycasts), the focus keys move only among the
+    /// controls inside it and the focus ring is drawn only there; the top-most such group counts.
+    /// </summary>
+    public bool Modal { get; set; }
+
     /// <summary>The product of the alphas of every enabled group on <paramref name="obj"/> and its parents (clamped to [0, 1]).</summary>
     public static float EffectiveAlpha(SceneObject obj)
     {

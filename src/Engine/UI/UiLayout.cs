@@ -4,7 +4,17 @@ namespace Corvane.Engine;
 
 /// <summary>One laid-out UI element: what it is, where it is on the screen, and what its groups allow.</summary>
 /// <see cref="Rotation"/> is the element's own turn in degrees, counter-clockwise on the screen, about the centre of its rectangle.
-public readonly record struct UiItem(Component Element, ScreenRect Rect, float Alpha, float Scale, bool BlocksRaycasts, bool Interactable, float Rotation = 0f);
+/// <see cref="Look"/> says whether the control on the element's object is under the pointer or pressed.
+public readonly record struct UiItem(Component Element, ScreenRect Rect, float Alpha, float Scale, bool BlocksRaycasts, bool Interactable, float Rotation = 0f,
+    UiLook Look = UiLook.Normal);
+
+/// <summary>How a control's own picture is shown: as it is, lit under the pointer, or pushed in while pressed.</summary>
+public enum UiLook
+{
+    Normal,
+    Hovered,
+    Pressed,
+}
 
 /// <summary>
 /// Lays out the canvases of an engine for a screen size: the images, labels and controls of each active
@@ -26,8 +36,17 @@ public sealed class UiLayout
     /// <summary>Every enabled control with its rectangle, in drawing order (the order focus moves in).</summary>
     public IReadOnlyList<UiItem> Controls => _controls;
 
-    /// <summary>The control that held the focus when the layout was built, if any.</summary>
+    /// <summary>The control that held the focus when the layout was built, if any (none while it sits behind a dialog).</summary>
     public UiItem? Focus { get; private set; }
+
+    /// <summary>
+    /// Where the focus ring is drawn: before the item at this index (after the focused control and everything inside it,
+    /// so that what is drawn later, a dialog, covers it); −1 without a focus.
+    /// </summary>
+    public int FocusDrawIndex { get; private set; } = -1;
+
+    /// <summary>The controls of the top-most dialog (<see cref="UiGroup.Modal"/>) as a range of <see cref="Controls"/>; none without a dialog.</summary>
+    public (int Start, int Count)? Dialog { get; private set; }
 
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
@@ -40,19 +59,40 @@ public sealed class UiLayout
         _items.Clear();
         _controls.Clear();
         Focus = null;
+        FocusDrawIndex = -1;
+        Dialog = null;
+        _dialogOwner = null;
+        _focusControl = -1;
         ScreenWidth = screenWidth;
         ScreenHeight = screenHeight;
         IsBuilt = true;
         engine.Ui.SortedCanvases(_canvases);
         var screen = new ScreenRect(0f, 0f, screenWidth, screenHeight);
-        var focused = engine.Ui.Focused;
+        var ui = engine.Ui;
+        _hovered = ui.Hovered;
+        _pressed = ui.Pressed;
+        var focused = ui.Focused;
         for (var i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
             if (!c.IsActiveAndEnabled || c.Object.IsStaging || HasCanvasAbove(c.Object)) continue;
             Visit(c.Object, screen, c.ScaleFor(screenWidth, screenHeight), 1f, true, true, focused);
         }
+        // A focus behind the top dialog is not shown.
+        if (Dialog is { } d && !(_focusControl >= d.Start && _focusControl < d.Start + d.Count))
+        {
+            Focus = null;
+            FocusDrawIndex = -1;
+        }
+        _hovered = _pressed = null;
     }
+
+    /// <summary>Whether a laid-out control may take the focus keys now: inside the top dialog, or anywhere without one.</summary>
+    public bool InTopDialog(int controlIndex) => Dialog is not { } d || (controlIndex >= d.Start && controlIndex < d.Start + d.Count);
+
+    private UiControl? _hovered, _pressed;
+    private SceneObject? _dialogOwner;
+    private int _focusControl;
 
     private static bool HasCanvasAbove(SceneObject o)
     {
@@ -66,6 +106,8 @@ public sealed class UiLayout
         if (!o.ActiveInHierarchy) return;
         var comps = o.Components;
         var rect = parent;
+        var dialog = false;
+        var look = UiLook.Normal;
         for (var i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -74,6 +116,11 @@ public sealed class UiLayout
                     alpha *= Mathx.Clamp01(g.Alpha);
                     blocks &= g.BlocksRaycasts;
                     interactable &= g.Interactable;
+                    dialog |= g.Modal;
+                    break;
+                case UiControl c when c.Enabled:
+                    if (c == _pressed) look = UiLook.Pressed;
+                    else if (c == _hovered && look == UiLook.Normal) look = UiLook.Hovered;
                     break;
                 case UiRect r:
                     rect = r.Resolve(parent, scale);
@@ -84,22 +131,37 @@ public sealed class UiLayout
         var shift = tf.LocalPosition;
         if (shift.X != 0f || shift.Y != 0f) rect = rect with { X = rect.X + shift.X * scale, Y = rect.Y - shift.Y * scale };
         var rotation = tf.LocalRotation.IsIdentity ? 0f : tf.LocalEulerAngles.Z;
+        // The top-most dialog is the last one to start that takes input; one inside another wins over it.
+        dialog &= blocks && interactable;
+        if (dialog)
+        {
+            _dialogOwner = o;
+            Dialog = (_controls.Count, 0);
+        }
+        var holdsFocus = false;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.Enabled) continue;
-            var item = new UiItem(c, rect, alpha, scale, blocks, interactable, rotation);
+            var item = new UiItem(c, rect, alpha, scale, blocks, interactable, rotation, c is UiImage ? look : UiLook.Normal);
             // A control with an image is hit through its image; a bare control catches the pointer by its own rectangle.
             if (c is UiImage or UiText || (c is UiControl && o.GetComponent<UiImage>() == null))
                 _items.Add(item);
             if (c is UiControl control)
             {
+                if (control == focused)
+                {
+                    Focus = item;
+                    _focusControl = _controls.Count;
+                    holdsFocus = true;
+                }
                 _controls.Add(item);
-                if (control == focused) Focus = item;
             }
         }
         for (var i = 0; i < tf.ChildCount; i++)
             Visit(tf.GetChild(i).Object, rect, scale, alpha, blocks, interactable, focused);
+        if (holdsFocus) FocusDrawIndex = _items.Count;
+        if (dialog && _dialogOwner == o && Dialog is { } d) Dialog = (d.Start, _controls.Count - d.Start);
     }
 
     /// <summary>

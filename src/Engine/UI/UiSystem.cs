@@ -14,8 +14,11 @@ namespace Corvane.Engine;
 /// A control is clicked when the pointer goes down and comes up on it; a slider follows the pointer while
 /// held. The mouse counts as a pointer only while the cursor is free (a captured cursor steers the game) and
 /// not standing in for a finger (then it arrives as a touch). Focus keys also work only while the cursor is
-/// free: Tab, Down and d-pad down move to the next control, Shift+Tab, Up and d-pad up to the previous one,
-/// Left and Right (and the d-pad) move a focused slider, Enter and the gamepad's south button activate.
+/// free: Tab and Shift+Tab move to the next and the previous control in drawing order (wrapping round); the arrow
+/// keys and the d-pad move to the nearest control the way they point (Left and Right move a focused slider or choice
+/// instead); Enter and the gamepad's south button activate. While a dialog (<see cref="UiGroup.Modal"/>) takes input
+/// the focus keys stay inside it: the focus moves into it (to its cancel button, if it has one) and comes back to
+/// where it was when the dialog closes.
 /// </remarks>
 public sealed class UiSystem
 {
@@ -35,6 +38,14 @@ public sealed class UiSystem
 
     /// <summary>The control with the keyboard and gamepad focus, if any.</summary>
     public UiControl? Focused { get; private set; }
+
+    /// <summary>The control under the free mouse pointer that would take a click, if any (drawn lit).</summary>
+    public UiControl? Hovered { get; private set; }
+
+    /// <summary>The control a pointer went down on and is still held over, if any (drawn pushed in).</summary>
+    public UiControl? Pressed { get; private set; }
+
+    private UiControl? _focusBehindDialog;
 
     /// <summary>A named button whose press clicks the top-most cancel button (<see cref="UiButton.IsCancel"/>); none for no such key.</summary>
     public string? CancelButton { get; set; }
@@ -98,6 +109,8 @@ public sealed class UiSystem
         if (!Layout.IsBuilt || Layout.ScreenWidth != screen.Width || Layout.ScreenHeight != screen.Height) BuildLayout();
         if (Focused != null && (!Focused.Exists || !Focused.AcceptsInput)) Focused = null;
 
+        // Judged against the layout the player saw, before any handler moves the focus.
+        FollowDialog();
         var input = _engine.Input;
         var clicks = input.ControlClicks;
         for (var i = 0; i < clicks.Count; i++) ClickByName(clicks[i]);
@@ -112,10 +125,13 @@ public sealed class UiSystem
         _capture.End();
 
         ForgetLiftedPointers(input);
+        Hovered = Pressed = null;
         if (!input.MouseIsTouch && !input.CursorLocked)
         {
             var left = MouseButton.Left;
             Pointer(MouseId, input.MousePosition, input.GetMouseButtonDown(left), input.GetMouseButton(left), input.GetMouseButtonUp(left), false);
+            var over = Layout.ControlAt(ToLayout(input.MousePosition));
+            if (over != null && over.AcceptsInput) Hovered = over;
         }
         var touches = input.Touches;
         for (var i = 0; i < touches.Count; i++)
@@ -126,6 +142,37 @@ public sealed class UiSystem
 
         if (CancelButton != null && input.GetButtonDown(CancelButton)) ClickCancel();
         if (!input.CursorLocked) Navigate(input);
+    }
+
+    /// <summary>Moves the focus into a dialog that took over, and back to where it was once the dialog has gone.</summary>
+    private void FollowDialog()
+    {
+        var controls = Layout.Controls;
+        if (Layout.Dialog is { } d)
+        {
+            // A focus that is not laid out yet was given by a handler to a control that has just appeared.
+            var at = FocusedIndex();
+            if (d.Count == 0 || (Focused != null && (at < 0 || Layout.InTopDialog(at)))) return;
+            _focusBehindDialog ??= Focused;
+            UiControl? first = null;
+            for (var i = d.Start; i < d.Start + d.Count; i++)
+            {
+                var c = (UiControl)controls[i].Element;
+                if (!c.Navigable || !c.AcceptsInput) continue;
+                first ??= c;
+                if (c is UiButton { IsCancel: true })
+                {
+                    first = c;
+                    break;
+                }
+            }
+            Focused = first;
+            return;
+        }
+        if (_focusBehindDialog == null) return;
+        if (Focused == null || !Focused.Exists || !Focused.AcceptsInput)
+            Focused = _focusBehindDialog.Exists && _focusBehindDialog.AcceptsInput ? _focusBehindDialog : null;
+        _focusBehindDialog = null;
     }
 
     private void ClickByName(string name)
@@ -171,6 +218,7 @@ public sealed class UiSystem
             return;
         }
         if (held && pressed.AcceptsInput && Layout.TryGetRect(pressed, out var rect)) pressed.PointerHeld(p.X, rect);
+        if (held && pressed.AcceptsInput && Layout.ControlAt(p) == pressed) Pressed ??= pressed;
         if (ended)
         {
             _pointerControls[slot] = null;
@@ -205,35 +253,81 @@ public sealed class UiSystem
     {
         var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         if (input.GetKeyDown(Key.Tab)) Move(shift ? -1 : 1);
-        if (input.GetKeyDown(Key.Down) || input.GetGamepadButtonDown(GamepadButton.DPadDown)) Move(1);
-        if (input.GetKeyDown(Key.Up) || input.GetGamepadButtonDown(GamepadButton.DPadUp)) Move(-1);
-        if (Focused == null) return;
-        if (input.GetKeyDown(Key.Left) || input.GetGamepadButtonDown(GamepadButton.DPadLeft)) Focused.Step(-1);
-        if (input.GetKeyDown(Key.Right) || input.GetGamepadButtonDown(GamepadButton.DPadRight)) Focused.Step(1);
+        if (input.GetKeyDown(Key.Down) || input.GetGamepadButtonDown(GamepadButton.DPadDown)) MoveToward(new Vector2(0f, 1f));
+        if (input.GetKeyDown(Key.Up) || input.GetGamepadButtonDown(GamepadButton.DPadUp)) MoveToward(new Vector2(0f, -1f));
+        var left = input.GetKeyDown(Key.Left) || input.GetGamepadButtonDown(GamepadButton.DPadLeft);
+        var right = input.GetKeyDown(Key.Right) || input.GetGamepadButtonDown(GamepadButton.DPadRight);
+        // A slider or a choice takes left and right for its value; elsewhere they move the focus.
+        if (left && (Focused == null || !Focused.Step(-1))) MoveToward(new Vector2(-1f, 0f));
+        if (right && (Focused == null || !Focused.Step(1))) MoveToward(new Vector2(1f, 0f));
         if (Focused != null && (input.GetKeyDown(Key.Enter) || input.GetGamepadButtonDown(GamepadButton.South))) Focused.Activate();
+    }
+
+    private bool TakesFocus(int index)
+    {
+        var c = (UiControl)Layout.Controls[index].Element;
+        return c.Navigable && c.AcceptsInput && Layout.InTopDialog(index);
+    }
+
+    private int FocusedIndex()
+    {
+        var controls = Layout.Controls;
+        for (var i = 0; i < controls.Count && Focused != null; i++)
+            if (controls[i].Element == Focused) return i;
+        return -1;
     }
 
     /// <summary>Moves the focus to the next (+1) or previous (−1) control that takes it, wrapping round.</summary>
     private void Move(int direction)
     {
-        var controls = Layout.Controls;
-        var n = controls.Count;
+        var n = Layout.Controls.Count;
         if (n == 0) return;
-        var from = -1;
-        for (var i = 0; i < n && Focused != null; i++)
-            if (controls[i].Element == Focused) from = i;
+        var from = FocusedIndex();
         if (from < 0) from = direction > 0 ? -1 : n;
         for (var k = 1; k <= n; k++)
         {
             var i = ((from + direction * k) % n + n) % n;
-            var c = (UiControl)controls[i].Element;
-            if (c.Navigable && c.AcceptsInput)
-            {
-                Focused = c;
-                return;
-            }
+            if (!TakesFocus(i)) continue;
+            Focused = (UiControl)Layout.Controls[i].Element;
+            return;
         }
     }
+
+    /// <summary>
+    /// Moves the focus to the control that lies nearest the way <paramref name="direction"/> points (screen pixels, y
+    /// down) from the focused one: the distance along the way counts once, the distance across it twice. Without a
+    /// control that way the focus stays; without a focus the first control that takes it gets it.
+    /// </summary>
+    private void MoveToward(Vector2 direction)
+    {
+        var controls = Layout.Controls;
+        var from = FocusedIndex();
+        if (from < 0)
+        {
+            Move(1);
+            return;
+        }
+        var origin = Centre(controls[from].Rect);
+        var best = -1;
+        var bestScore = float.PositiveInfinity;
+        for (var i = 0; i < controls.Count; i++)
+        {
+            if (i == from || !TakesFocus(i)) continue;
+            var d = Centre(controls[i].Rect) - origin;
+            var along = Vector2.Dot(d, direction);
+            if (along < 1f) continue;
+            var across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            // Only what lies within 60° either side of the way counts as lying that way.
+            if (across > along * 1.8f) continue;
+            var score = along + 2f * across;
+            if (score >= bestScore) continue;
+            bestScore = score;
+            best = i;
+        }
+        if (best >= 0) Focused = (UiControl)controls[best].Element;
+    }
+
+    private static Vector2 Centre(ScreenRect r) => new(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
 
     private Vector2 ToLayout(Vector2 inputPosition) => new(inputPosition.X, Layout.ScreenHeight - inputPosition.Y);
 }

@@ -128,6 +128,8 @@ public sealed partial class PauseMenu : Component
 
         var panel = Element(root, "PausePanel", r => r.Fill());
         menu.panel = panel;
+        // The focus keys stay in the menu, away from the HUD's buttons under it.
+        panel.AddComponent<UiGroup>().Modal = true;
         var backdrop = Element(panel, "PauseBackdrop", r => r.Fill());
         backdrop.AddComponent<UiImage>().Color = Backdrop;
         var picture = backdrop.AddComponent<UiButton>();

@@ -185,6 +185,8 @@ public static class MainMenuScene
         no.IsCancel = true;
         no.Clicked += menu.ExitNo;
         menu.exitCanvas = Panel(panel, shown: false);
+        // While it is up the focus keys stay in it, starting on "No".
+        panel.GetComponent<UiGroup>()!.Modal = true;
     }
 
     private static void BuildLoadingOverlay(SceneObject root, MainMenu menu)

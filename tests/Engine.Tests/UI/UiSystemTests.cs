@@ -136,9 +136,11 @@ public class UiSystemTests
         void Press(Key k) { m.Script.PressKey(k); m.Run.Step(); seen.Add(ui.Focused?.Object.Name); }
         Press(Key.Tab);
         Press(Key.Down); // B is skipped
-        Press(Key.Down); // wraps round
-        Press(Key.Up);
-        Assert.Equal(["A", "C", "A", "C"], seen);
+        Press(Key.Down); // nothing lies below C: the focus stays
+        Press(Key.Tab); // Tab wraps round
+        Press(Key.Up); // nothing lies above A
+        Press(Key.Right);
+        Assert.Equal(["A", "C", "C", "A", "A", "A"], seen);
         Assert.Same(ui.Focused, ui.Layout.Focus?.Element); // drawn highlighted
 
         m.Script.PressKey(Key.Enter);
@@ -146,7 +148,125 @@ public class UiSystemTests
         m.Engine.Input.CursorLocked = true; // a captured cursor steers the game, not the focus
         m.Script.PressKey(Key.Enter);
         m.Run.Step();
-        Assert.Equal(["click C 6"], m.Journal.Where(j => j.StartsWith("click")));
+        Assert.Equal(["click A 8"], m.Journal.Where(j => j.StartsWith("click")));
+    }
+
+    [Theory]
+    [InlineData("R0C0", Key.Right, "R0C1")]
+    [InlineData("R0C0", Key.Down, "R1C0")] // down, not on to the next in drawing order
+    [InlineData("R0C1", Key.Down, "R1C1")]
+    [InlineData("R1C1", Key.Left, "R1C0")]
+    [InlineData("R1C0", Key.Up, "R0C0")]
+    [InlineData("R1C0", Key.Down, "Wide")] // the wide button below both
+    [InlineData("Wide", Key.Up, "R1C0")] // the nearer of the two above it, by drawing order on a tie
+    [InlineData("R0C1", Key.Right, "R0C1")] // nothing that way
+    public void ArrowKeys_MoveTheFocusTheWayTheyPoint(string from, Key key, string expected)
+    {
+        var m = new Menu();
+        foreach (var b in new[] { m.A, m.B, m.C }) b.Object.SetActive(false);
+        var grid = new Dictionary<string, UiButton>();
+        void Add(string name, Vector2 topLeft, Vector2 size)
+        {
+            var o = m.Canvas.CreateChild(name);
+            o.AddComponent<UiRect>().Place(UiRect.Anchor.TopLeft, topLeft, size);
+            o.AddComponent<UiImage>();
+            grid[name] = o.AddComponent<UiButton>();
+        }
+        // Drawn row by row: R0C0 R0C1 R1C0 R1C1, then a wide button under both columns.
+        Add("R0C0", new Vector2(100f, 100f), new Vector2(170f, 50f));
+        Add("R0C1", new Vector2(290f, 100f), new Vector2(170f, 50f));
+        Add("R1C0", new Vector2(100f, 160f), new Vector2(170f, 50f));
+        Add("R1C1", new Vector2(290f, 160f), new Vector2(170f, 50f));
+        Add("Wide", new Vector2(100f, 240f), new Vector2(360f, 60f));
+        m.Run.Step();
+        m.Engine.Ui.Focus(grid[from]);
+        m.Script.PressKey(key);
+        m.Run.Step();
+        Assert.Equal(expected, m.Engine.Ui.Focused?.Object.Name);
+    }
+
+    [Fact]
+    public void Dialog_KeepsTheFocusKeysInside_TakesTheFocusToItsCancelButton_AndGivesItBackWhenItCloses()
+    {
+        var m = new Menu();
+        var dialog = m.Canvas.CreateChild("Dialog");
+        dialog.AddComponent<UiRect>().Fill();
+        var group = dialog.AddComponent<UiGroup>();
+        group.Modal = true;
+        dialog.AddComponent<UiImage>(); // the backdrop catches the pointer over the menu
+        UiButton Add(string name, float x)
+        {
+            var o = dialog.CreateChild(name);
+            o.AddComponent<UiRect>().Place(UiRect.Anchor.Center, new Vector2(x, 200f), new Vector2(120f, 50f));
+            o.AddComponent<UiImage>();
+            var b = o.AddComponent<UiButton>();
+            b.Clicked += () => m.Journal.Add("click " + name);
+            return b;
+        }
+        Add("Yes", -100f);
+        var no = Add("No", 100f);
+        no.IsCancel = true;
+        group.Interactable = false;
+        m.Run.Step();
+        var ui = m.Engine.Ui;
+        ui.Focus(m.B);
+        m.Run.Step();
+        Assert.Equal("B", ui.Layout.Focus?.Element.Object.Name);
+
+        group.Interactable = true; // the dialog opens
+        m.Run.Step(2);
+        Assert.Same(no, ui.Focused);
+        var seen = new List<string?>();
+        foreach (var key in new[] { Key.Tab, Key.Tab, Key.Up, Key.Left })
+        {
+            m.Script.PressKey(key);
+            m.Run.Step();
+            seen.Add(ui.Focused?.Object.Name);
+        }
+        Assert.Equal(["Yes", "No", "No", "Yes"], seen); // never out to A, B or C
+        Assert.Equal("Yes", ui.Layout.Focus?.Element.Object.Name);
+
+        ui.Focus(m.C); // a focus behind the dialog is not drawn
+        m.Engine.Ui.BuildLayout();
+        Assert.Null(ui.Layout.Focus);
+
+        group.Interactable = false; // closed: back to where the focus was when it opened
+        m.Run.Step(2);
+        Assert.Same(m.B, ui.Focused);
+        Assert.Equal("B", ui.Layout.Focus?.Element.Object.Name);
+    }
+
+    [Fact]
+    public void Pointer_LightsTheControlUnderIt_AndPushesInTheOneHeldDown()
+    {
+        var m = new Menu();
+        m.Run.Step();
+        UiLook LookOf(UiButton b) => m.Engine.Ui.Layout.Items.First(i => i.Element == b.GetComponent<UiImage>()).Look;
+        m.Script.SetMousePosition(m.Centre(m.A));
+        m.Run.Step();
+        Assert.Equal([UiLook.Hovered, UiLook.Normal], [LookOf(m.A), LookOf(m.B)]);
+        m.Script.SetMousePosition(m.Centre(m.B)).HoldMouseButton(MouseButton.Left);
+        m.Run.Step();
+        Assert.Equal([UiLook.Normal, UiLook.Pressed], [LookOf(m.A), LookOf(m.B)]);
+        m.Script.SetMousePosition(m.Centre(m.C)); // dragged off while held: C is lit, B no longer pressed
+        m.Run.Step();
+        Assert.Equal([UiLook.Normal, UiLook.Hovered], [LookOf(m.B), LookOf(m.C)]);
+        m.Engine.Input.CursorLocked = true; // a captured cursor points at nothing
+        m.Run.Step();
+        Assert.Equal(UiLook.Normal, LookOf(m.C));
+    }
+
+    [Fact]
+    public void FocusRing_IsDrawnAfterTheFocusedControl_UnderWhatIsDrawnLater()
+    {
+        var m = new Menu();
+        m.Engine.Ui.Focus(m.A);
+        m.Run.Step();
+        var layout = m.Engine.Ui.Layout;
+        var items = layout.Items.ToList();
+        var afterA = items.FindIndex(i => i.Element == m.A.GetComponent<UiImage>()) + 1;
+        Assert.Equal(afterA, layout.FocusDrawIndex);
+        Assert.True(layout.FocusDrawIndex < items.Count); // B and C are drawn over it
     }
 
     [Fact]

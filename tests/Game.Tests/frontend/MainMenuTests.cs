@@ -331,4 +331,37 @@ public class MainMenuTests
         run.Step();
         Assert.True(e.QuitRequested);
     }
+
+    [Fact]
+    public void Keyboard_DownMovesDownTheDifficulties_AndTheExitDialogHoldsTheFocusUntilItCloses()
+    {
+        var (e, run, script, _) = Menu(1280, 720);
+        using var _ = e;
+        e.Ui.Focus(e.FindObject("Mode1")!.GetComponent<UiButton>());
+        var seen = new List<string?>();
+        void Press(Key key, int frames = 1)
+        {
+            script.PressKey(key);
+            run.Step(frames);
+            seen.Add(e.Ui.Focused?.Object.Name);
+        }
+        Press(Key.Down);
+        Press(Key.Right);
+        Press(Key.Up);
+        Press(Key.Left);
+        Assert.Equal(["Mode3", "Mode4", "Mode2", "Mode1"], seen);
+
+        script.Tap("Cancel"); // Escape asks to leave: the dialog takes the focus, on "No"
+        run.Step(3);
+        Assert.Equal("ExitNo", e.Ui.Focused?.Object.Name);
+        Assert.Equal("ExitNo", e.Ui.Layout.Focus?.Element.Object.Name);
+        seen.Clear();
+        Press(Key.Up);
+        Press(Key.Left);
+        Assert.Equal(["ExitNo", "ExitYes"], seen);
+        script.Tap("Cancel"); // and Escape again says no
+        run.Step(3);
+        Assert.Equal("Mode1", e.Ui.Focused?.Object.Name);
+        Assert.False(e.QuitRequested);
+    }
 }

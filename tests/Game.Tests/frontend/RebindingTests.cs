@@ -90,9 +90,9 @@ public sealed class RebindingTests : IDisposable
         Assert.Equal("BindMoveForwardKey1", e.Ui.Focused?.Object.Name);
         script.PressKey(Key.Tab);
         run.Step();
-        script.PressKey(Key.Down);
+        script.PressKey(Key.Down); // straight down the column
         run.Step();
-        Assert.Equal("BindMoveBackKey1", e.Ui.Focused?.Object.Name);
+        Assert.Equal("BindMoveBackKey2", e.Ui.Focused?.Object.Name);
 
         e.Ui.Focus(e.FindObject("BindAimPad2")!.GetComponent<UiButton>());
         script.PressKey(Key.Enter);
