@@ -34,13 +34,12 @@ public sealed class RewardedAdKALDO : Component, IRespawnOffer
         var fader = panel.AddComponent(new Fader { Fade = true, FadeTimer = 8f });
         var label = engine.CreateObject("Label", panel.Transform);
         label.AddComponent(new UiRect().Fill());
-        label.AddComponent(new UiText
+        Content.LiveText.Bind(label.AddComponent(new UiText
         {
-            Text = "Loading a video...",
             FontSize = 24f,
             Align = TextAlign.Center,
             VerticalAlign = TextVerticalAlign.Middle,
-        });
+        }), Content.GameTexts.LoadingVideo);
         var offer = engine.CreateObject("RewardedAd").AddComponent(new RewardedAdKALDO { player = player, loading = fader });
         player.rewardAd1 = offer;
         return offer;

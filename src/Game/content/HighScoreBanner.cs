@@ -36,7 +36,7 @@ public sealed class HighScoreBanner : Component
         var text = o.CreateChild("Text");
         text.AddComponent<UiRect>().Fill();
         var label = text.AddComponent<UiText>();
-        label.Text = "<#FFE45C>NEW</color> HIGH SCORE!";
+        LiveText.Bind(label, GameTexts.NewHighScore);
         label.FontSize = 58f;
         label.Bold = true;
         label.Align = TextAlign.Center;

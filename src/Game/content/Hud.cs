@@ -70,7 +70,8 @@ public sealed class Hud
 
         var tutorial = Element(canvas, "TutorialRot", r => r.Place(UiRect.Anchor.Center, new Vector2(0f, 150f), new Vector2(700f, 60f)));
         var hint = tutorial.AddComponent<UiText>();
-        hint.Text = "Tap A and D to escape!";
+        var phone = engine.Platform.IsMobile;
+        LiveText.Bind(hint, phone ? GameTexts.EscapePromptTouch : GameTexts.EscapePrompt);
         hint.FontSize = 38f;
         hint.Bold = true;
         hint.Align = TextAlign.Center;
@@ -108,7 +109,7 @@ public sealed class Hud
     {
         var frame = Element(canvas, "Health", r => r.Place(UiRect.Anchor.TopLeft, new Vector2(24f, 24f), new Vector2(300f, 40f)));
         frame.AddComponent<UiImage>().Color = Panel;
-        Label(frame, "HealthLabel", "HEALTH", 16f, r => r.Place(UiRect.Anchor.Left, new Vector2(12f, 0f), new Vector2(80f, 30f))).Bold = true;
+        Label(frame, "HealthLabel", GameTexts.Health, 16f, r => r.Place(UiRect.Anchor.Left, new Vector2(12f, 0f), new Vector2(80f, 30f))).Bold = true;
         var back = Element(frame, "HealthBack", r => r.Place(UiRect.Anchor.Left, new Vector2(92f, 0f), new Vector2(196f, 16f)));
         back.AddComponent<UiImage>().Color = new Color(0.25f, 0.05f, 0.04f, 0.9f);
         var bar = Element(back, "HealthBar", r => r.Fill());
@@ -131,7 +132,7 @@ public sealed class Hud
         var arrow = new UiPicture(24, 24);
         you.AddComponent<UiImage>().Picture = arrow;
         // North is up and stays up: the map never turns, only the hero's arrow moves and turns on it.
-        Label(map, "North", "N", 16f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, 4f), new Vector2(30f, 20f)), TextAlign.Center).Bold = true;
+        Label(map, "North", GameTexts.North, 16f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, 4f), new Vector2(30f, 20f)), TextAlign.Center).Bold = true;
         map.AddComponent(new MinimapMarker
         {
             hero = player.Transform,
@@ -149,7 +150,8 @@ public sealed class Hud
         // On a phone the on-screen joystick and buttons are the controls; the keyboard hints stay away.
         if (canvas.Engine.Platform.IsMobile) return controls;
         controls.AddComponent<UiImage>().Color = Panel;
-        var hints = Label(controls, "Hints", GameInput.ControlHints(canvas.Engine.Input.Bindings), 17f, r => r.Fill(10f));
+        var hints = Label(controls, "Hints", string.Empty, 17f, r => r.Fill(10f));
+        LiveText.Bind(hints, static (language, bindings) => GameInput.ControlHints(bindings, language));
         hints.Color = new Color(1f, 1f, 1f, 0.85f);
         return controls;
     }
@@ -161,7 +163,7 @@ public sealed class Hud
         player.effectWS = Group(overlay, 0f);
 
         var panel = Element(canvas, "MissionFailed", r => r.Place(UiRect.Anchor.Center, new Vector2(0f, -40f), new Vector2(900f, 220f)));
-        var wasted = Label(panel, "Wasted", "WASTED", 96f, r => r.Place(UiRect.Anchor.Top, Vector2.Zero, new Vector2(900f, 120f)), TextAlign.Center);
+        var wasted = Label(panel, "Wasted", GameTexts.Wasted, 96f, r => r.Place(UiRect.Anchor.Top, Vector2.Zero, new Vector2(900f, 120f)), TextAlign.Center);
         wasted.Bold = true;
         wasted.Color = Red;
         var info = Label(panel, "MissionFailedInfo", string.Empty, 28f, r => r.Place(UiRect.Anchor.Bottom, new Vector2(0f, -30f), new Vector2(900f, 60f)), TextAlign.Center);
@@ -170,11 +172,11 @@ public sealed class Hud
         player.missionFailedWS = panel;
 
         var buttons = Element(canvas, "WastedButtons", r => r.Place(UiRect.Anchor.Center, new Vector2(0f, 150f), new Vector2(520f, 64f)));
-        foreach (var (name, text, x) in new[] { ("Respawn", "RESPAWN  [R]", -135f), ("Retry", "RETRY  [ENTER]", 135f) })
+        foreach (var (name, text, x) in new[] { ("Respawn", GameTexts.RespawnButton, -135f), ("Retry", GameTexts.RetryButton, 135f) })
         {
             var b = Element(buttons, name, r => r.Place(UiRect.Anchor.Center, new Vector2(x, 0f), new Vector2(250f, 60f)));
             b.AddComponent<UiImage>().Color = new Color(0.1f, 0.1f, 0.1f, 0.8f);
-            Label(b, "Label", text, 24f, r => r.Fill(), TextAlign.Center).Bold = true;
+            LiveText.Bind(Label(b, "Label", string.Empty, 24f, r => r.Fill(), TextAlign.Center), (language, bindings) => ButtonText(text, language, bindings)).Bold = true;
             // A click stands in for the named button that the death screen's listeners wait for.
             var input = player.Engine.Input;
             b.AddComponent<UiButton>().Clicked += () => input.PressButtonNextFrame(name);
@@ -184,22 +186,34 @@ public sealed class Hud
         canvas.AddComponent(new TouchButtonsFollow { shown = buttons });
     }
 
+    /// <summary>A death-screen button's words with its first key in capitals ("RESPAWN  [R]").</summary>
+    private static string ButtonText(Words text, Language language, DeviceBindings bindings)
+    {
+        var t = text.In(language);
+        foreach (var action in (ReadOnlySpan<string>)["Respawn", "Retry"])
+        {
+            var input = GameTexts.FirstInput(bindings, action);
+            t = t.Replace("{" + action + "}", input.IsNone ? "—" : ControlBindings.Describe(input).ToUpperInvariant());
+        }
+        return t;
+    }
+
     private static void BuildSubscribePrompt(SceneObject canvas, Hud hud)
     {
         var panel = Element(canvas, "SubscribePrompt", r => r.Place(UiRect.Anchor.BottomLeft, new Vector2(28f, -150f), new Vector2(330f, 120f)));
         panel.AddComponent<UiImage>().Color = Panel;
         Group(panel, 0f).Interactable = false;
         hud.SubscribePrompt = panel.AddComponent(new Fader { Fade = true, FadeTimer = 4f });
-        Label(panel, "Title", "Follow the studio", 20f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, 10f), new Vector2(310f, 30f)), TextAlign.Center).Bold = true;
-        UiButton Button(string name, string text, float x)
+        Label(panel, "Title", GameTexts.FollowTheStudio, 20f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, 10f), new Vector2(310f, 30f)), TextAlign.Center).Bold = true;
+        UiButton Button(string name, Words text, float x)
         {
             var b = Element(panel, name, r => r.Place(UiRect.Anchor.Bottom, new Vector2(x, -14f), new Vector2(145f, 44f)));
             b.AddComponent<UiImage>().Color = new Color(0.75f, 0.16f, 0.12f, 0.9f);
             Label(b, "Label", text, 18f, r => r.Fill(), TextAlign.Center).Bold = true;
             return b.AddComponent<UiButton>();
         }
-        hud.SubscribeVideos = Button("Videos", "VIDEOS", -78f);
-        hud.SubscribeNews = Button("News", "NEWS", 78f);
+        hud.SubscribeVideos = Button("Videos", GameTexts.Videos, -78f);
+        hud.SubscribeNews = Button("News", GameTexts.News, 78f);
     }
 
     // ---- pictures ----

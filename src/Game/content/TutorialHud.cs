@@ -1,4 +1,3 @@
-using System.Collections.Immutable;
 using System.Numerics;
 using Corvane.Engine;
 
@@ -9,26 +8,18 @@ public static class TutorialHud
 {
     public const string ObjectName = "TutorialHud";
 
-    /// <summary>The lines of the training notes, in the order a new player meets them.</summary>
-    public static readonly ImmutableArray<string> Lines =
-    [
-        "<#FFDE17>TRAINING",
-        "Move with W A S D or the left stick; hold Shift to run.",
-        "Right mouse (or the left trigger) raises the gun.",
-        "Hold the left mouse (or the right trigger) to fire while aiming.",
-        "Seized by an alien? Tap <#FFDE17>A</color> and <#FFDE17>D</color> in turn to break free.",
-        "Stay inside the battle area.",
-    ];
-
     /// <summary>Builds the notes under <paramref name="canvas"/>, hidden until the tutorial layout shows them.</summary>
     public static SceneObject Build(SceneObject canvas)
     {
-        var panel = UiParts.Element(canvas, ObjectName, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(28f, 130f), new Vector2(560f, 30f + 30f * Lines.Length)));
+        var phone = canvas.Engine.Platform.IsMobile;
+        var panel = UiParts.Element(canvas, ObjectName, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(28f, 130f), new Vector2(560f, 30f + 30f * GameTexts.TrainingNotes.Length)));
         panel.AddComponent<UiImage>().Color = new Color(0.06f, 0.07f, 0.06f, 0.55f);
-        for (var i = 0; i < Lines.Length; i++)
+        for (var i = 0; i < GameTexts.TrainingNotes.Length; i++)
         {
             var y = 14f + 30f * i;
-            var line = UiParts.Label(panel, "Line" + i, Lines[i], i == 0 ? 22f : 18f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(16f, y), new Vector2(530f, 28f)));
+            var note = GameTexts.TrainingNotes[i];
+            var line = UiParts.Label(panel, "Line" + i, string.Empty, i == 0 ? 22f : 18f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(16f, y), new Vector2(530f, 28f)));
+            LiveText.Bind(line, (language, bindings) => GameTexts.TipText(note, language, phone, bindings));
             line.Bold = i == 0;
         }
         panel.SetActive(false);

@@ -26,6 +26,10 @@ internal static class UiParts
         return t;
     }
 
+    /// <summary>A one-line label of the game's own words, kept in the chosen language (see <see cref="LiveText"/>).</summary>
+    public static UiText Label(SceneObject parent, string name, Words words, float size, Action<UiRect> place, TextAlign align = TextAlign.Left) =>
+        LiveText.Bind(Label(parent, name, string.Empty, size, place, align), words);
+
     /// <summary>Makes <paramref name="track"/> a slider: its own colour, a fill in <paramref name="fill"/> and a white handle.</summary>
     public static UiSlider SliderTrack(SceneObject track, Color trackColor, Color fill)
     {

@@ -1,7 +1,7 @@
-using System.Collections.Immutable;
 using System.Numerics;
 using System.Text;
 using Corvane.Engine;
+using Corvane.Game.Content;
 
 namespace Corvane.Game;
 
@@ -44,6 +44,8 @@ public static class GameInput
     public static bool SetControls(GameEngine engine, ControlBindings controls)
     {
         controls.ApplyTo(engine.Input.Bindings);
+        // While paused no frame updates run: the labels that name controls are rewritten now.
+        LiveText.RefreshAll(engine);
         return ControlsFile.Save(ControlsFilePath(engine), controls, engine.Log);
     }
 
@@ -95,22 +97,26 @@ public static class GameInput
         c.AddButton(InputNames.Retry, "RETRY", ScreenAnchor.Center, new Vector2(0.2f, -0.2f), 0.1f).Visible = false;
     }
 
-    /// <summary>What the HUD's hint line names, in its order: the button and the word for it.</summary>
-    private static readonly ImmutableArray<(string Button, string Word)> HintedActions =
-        [(InputNames.Run, "run"), (InputNames.Aim, "aim"), (InputNames.Shoot, "fire"), (InputNames.Cam, "camera"), (InputNames.Cancel, "pause")];
+    /// <summary>Names the on-screen buttons in <paramref name="language"/>.</summary>
+    public static void LabelOnScreen(OnScreenControls c, Language language)
+    {
+        foreach (var (button, label) in GameTexts.OnScreenLabels)
+            if (c.Find(button) is { } b) b.Label = label.In(language);
+    }
 
     /// <summary>
     /// The HUD's one-line keyboard and mouse hint, read from <paramref name="b"/> ("WASD move   LEFT SHIFT run   RMB aim
     /// ..."): the move keys, then the first key or mouse button of each hinted action. Actions without a key or
     /// mouse button are left out, so the line never names a control that does nothing.
     /// </summary>
-    public static string ControlHints(DeviceBindings b)
+    public static string ControlHints(DeviceBindings b, Language language = Language.English)
     {
         var line = new StringBuilder();
         var move = MoveKeys(b);
-        if (move != null) line.Append(move).Append(" move");
-        foreach (var (button, word) in HintedActions)
+        if (move != null) line.Append(move).Append(' ').Append(GameTexts.HintMove.In(language));
+        foreach (var (button, words) in GameTexts.HintWords)
         {
+            var word = words.In(language);
             var control = FirstControl(b, button);
             if (control == null) continue;
             if (line.Length > 0) line.Append("   ");

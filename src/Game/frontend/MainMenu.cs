@@ -252,7 +252,10 @@ public sealed class MainMenu : Component
     {
         var language = languageChoice?.Index == 1 ? 1 : 0;
         Engine.Settings.SetInt(SettingsKeys.Language, language);
+        var shown = tipsText == null ? -1 : Array.IndexOf(tips, tipsText.Text);
         UseTips(language == 1);
+        // The tip on screen changes language at once, as every other label of the menu does.
+        if (tipsText != null && tips.Length > 0) tipsText.Text = tips[Math.Max(shown, 0) % tips.Length];
     }
 
     /// <summary>Shows the exit confirmation.</summary>

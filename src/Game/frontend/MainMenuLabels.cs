@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Game.Content;
 
 namespace Corvane.Game;
 
@@ -16,25 +17,29 @@ public sealed class MainMenuLabels : Component
     private float _resolution = float.NaN;
     private float _texture = float.NaN;
     private float _sensitivity = float.NaN;
+    private Language _language = (Language)(-1);
 
     /// <summary>Rewrites the labels whose slider moved since the last frame.</summary>
     protected override void Update()
     {
         if (menu == null) return;
+        var language = GameTexts.LanguageOf(Engine.Settings);
+        var relabel = language != _language;
+        _language = language;
         if (Changed(menu.resSlider, ref _resolution) && resolutionValue != null)
             resolutionValue.Text = $"{MathF.Round(_resolution, MidpointRounding.ToEven) * 5f:0} %";
-        if (Changed(menu.textureSlider, ref _texture) && textureValue != null)
-            textureValue.Text = TextureName(_texture);
+        if ((Changed(menu.textureSlider, ref _texture) || relabel) && textureValue != null)
+            textureValue.Text = TextureName(_texture, language);
         if (Changed(menu.sensitiveSlider, ref _sensitivity) && sensitivityValue != null)
             sensitivityValue.Text = $"{_sensitivity:0.0}×";
     }
 
     /// <summary>The texture step as the menu names it.</summary>
-    public static string TextureName(float step) => MathF.Round(step, MidpointRounding.ToEven) switch
+    public static string TextureName(float step, Language language = Language.English) => MathF.Round(step, MidpointRounding.ToEven) switch
     {
-        1f => "Eighth",
-        2f => "Quarter",
-        _ => "Half",
+        1f => GameTexts.TextureSteps[0].In(language),
+        2f => GameTexts.TextureSteps[1].In(language),
+        _ => GameTexts.TextureSteps[2].In(language),
     };
 
     private static bool Changed(UiSlider? slider, ref float shown)

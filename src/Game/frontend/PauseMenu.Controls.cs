@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Numerics;
 using System.Text;
 using Corvane.Engine;
+using Corvane.Game.Content;
 using static Corvane.Game.Content.UiParts;
 
 namespace Corvane.Game;
@@ -30,6 +31,7 @@ public sealed partial class PauseMenu
     private readonly UiImage?[] _slotImages = new UiImage?[ControlBindings.Actions.Length * 2 * ControlBindings.SlotsPerDevice];
     private UiButton? _restoreButton;
     private UiButton? _conflictCancel;
+    private UiButton? _backButton;
     private ControlBindings? _controls;
     private (int Action, ControlDevice Device, int Slot)? _capturing;
     private (int Action, ControlDevice Device, int Slot, DeviceButton Input)? _pending;
@@ -49,7 +51,7 @@ public sealed partial class PauseMenu
         if (show)
         {
             _controls = GameInput.Controls(Engine);
-            SetStatus("Pick a slot, then press the new key or button.");
+            SetStatus(Say(GameTexts.PickASlot));
             RefreshSlots();
         }
         controlsPage?.SetActive(show);
@@ -63,10 +65,8 @@ public sealed partial class PauseMenu
         if (_controls == null) return;
         HidePrompt();
         _capturing = (action, device, slot);
-        var label = ControlBindings.Actions[action].Label;
-        SetStatus(device == ControlDevice.Gamepad
-            ? $"Press a gamepad button for {label}  (Back or Escape cancels)"
-            : $"Press a key or mouse button for {label}  (Escape cancels)");
+        var label = ActionName(action);
+        SetStatus(string.Format(Say(device == ControlDevice.Gamepad ? GameTexts.PressPadButton : GameTexts.PressKey), label));
         RefreshSlots();
         Engine.Ui.CapturePress(this, TakePress);
     }
@@ -86,7 +86,7 @@ public sealed partial class PauseMenu
         HidePrompt();
         _controls = ControlBindings.Defaults();
         var saved = GameInput.SetControls(Engine, _controls);
-        SetStatus(saved ? "Default controls restored." : "Default controls restored (they could not be saved).");
+        SetStatus(Say(saved ? GameTexts.DefaultsRestored : GameTexts.DefaultsRestoredUnsaved));
         RefreshSlots();
     }
 
@@ -96,7 +96,7 @@ public sealed partial class PauseMenu
         if (press.Key == ControlBindings.FixedPauseKey || (press.Kind == DeviceButtonKind.GamepadButton && press.GamepadButton == ControlBindings.CaptureCancelButton))
         {
             _capturing = null;
-            SetStatus("Nothing changed.");
+            SetStatus(Say(GameTexts.NothingChanged));
             RefreshSlots();
             Engine.Ui.Focus(SlotButton(c.Action, c.Device, c.Slot));
             return true;
@@ -105,9 +105,9 @@ public sealed partial class PauseMenu
         {
             // The other device's presses are ignored; a reserved key says why it is refused.
             if (press.Key == ControlBindings.ReservedKey)
-                SetStatus($"{ControlBindings.KeyName(press.Key)} empties the stored settings during play; press another key.");
+                SetStatus(string.Format(Say(GameTexts.ReservedKeyUsed), InputName(press)));
             else if (press.IsKeyboardOrMouse == (c.Device == ControlDevice.KeyboardMouse))
-                SetStatus($"{ControlBindings.Describe(press)} cannot be used for {ControlBindings.Actions[c.Action].Label}; press a key.");
+                SetStatus(string.Format(Say(GameTexts.CannotBind), InputName(press), ActionName(c.Action)));
             return false;
         }
         _capturing = null;
@@ -118,10 +118,12 @@ public sealed partial class PauseMenu
             return true;
         }
         _pending = (c.Action, c.Device, c.Slot, press);
-        SetStatus($"{ControlBindings.Describe(press)} is already {Names(conflicts)}. Keep both, move it to {ControlBindings.Actions[c.Action].Label}, or cancel?");
+        SetStatus(string.Format(Say(GameTexts.ConflictQuestion), InputName(press), Names(conflicts), ActionName(c.Action)));
         RefreshSlots();
         conflictPrompt?.SetActive(true);
+        // The question's answers take the place of the page's own buttons, which step aside while it is asked.
         _restoreButton?.Object.SetActive(false);
+        _backButton?.Object.SetActive(false);
         Engine.Ui.Focus(_conflictCancel);
         return true;
     }
@@ -132,9 +134,9 @@ public sealed partial class PauseMenu
         var saved = GameInput.SetControls(Engine, _controls);
         HidePrompt();
         var conflicts = _controls.ConflictsOf(action, device, slot);
-        var text = $"{ControlBindings.Actions[action].Label}: {ControlBindings.Describe(input)}";
-        if (conflicts.Count > 0) text += $"  (also {Names(conflicts)})";
-        SetStatus(saved ? text : text + "  (could not be saved)");
+        var text = string.Format(Say(GameTexts.Bound), ActionName(action), InputName(input));
+        if (conflicts.Count > 0) text += string.Format(Say(GameTexts.AlsoBound), Names(conflicts));
+        SetStatus(saved ? text : text + Say(GameTexts.NotSaved));
         RefreshSlots();
         Engine.Ui.Focus(SlotButton(action, device, slot));
     }
@@ -143,7 +145,7 @@ public sealed partial class PauseMenu
     {
         if (_pending is not { } p) return;
         HidePrompt();
-        SetStatus("Nothing changed.");
+        SetStatus(Say(GameTexts.NothingChanged));
         RefreshSlots();
         Engine.Ui.Focus(SlotButton(p.Action, p.Device, p.Slot));
     }
@@ -160,6 +162,7 @@ public sealed partial class PauseMenu
         _pending = null;
         conflictPrompt?.SetActive(false);
         _restoreButton?.Object.SetActive(true);
+        _backButton?.Object.SetActive(true);
     }
 
     private void SetStatus(string text)
@@ -167,16 +170,25 @@ public sealed partial class PauseMenu
         if (controlsStatus != null) controlsStatus.Text = text;
     }
 
-    private static string Names(List<int> actions)
+    private string Names(List<int> actions)
     {
         var sb = new StringBuilder();
         for (var i = 0; i < actions.Count; i++)
         {
-            if (i > 0) sb.Append(i == actions.Count - 1 ? " and " : ", ");
-            sb.Append(ControlBindings.Actions[actions[i]].Label);
+            if (i > 0) sb.Append(i == actions.Count - 1 ? Say(GameTexts.And) : ", ");
+            sb.Append(ActionName(actions[i]));
         }
         return sb.ToString();
     }
+
+    private Language ShownLanguage => GameTexts.LanguageOf(Engine.Settings);
+
+    private string Say(Words words) => words.In(ShownLanguage);
+
+    private string ActionName(int action) => GameTexts.ActionLabel(ControlBindings.Actions[action].Id, ShownLanguage);
+
+    private string InputName(DeviceButton input) =>
+        input.Kind == DeviceButtonKind.MouseButton && ShownLanguage == Language.Portuguese ? GameTexts.InputName(input, Language.Portuguese) : ControlBindings.Describe(input);
 
     private UiButton? SlotButton(int action, ControlDevice device, int slot) => _slotButtons[Index(action, device, slot)];
 
@@ -198,7 +210,7 @@ public sealed partial class PauseMenu
                     var waiting = _capturing is { } c && c.Action == a && c.Device == device && c.Slot == s;
                     var conflict = _controls.ConflictsOf(a, device, s).Count > 0;
                     var input = _controls.Get(a, device, s);
-                    text.Text = waiting ? "press…" : input.IsNone ? "—" : ControlBindings.Describe(input) + (conflict ? "  !" : string.Empty);
+                    text.Text = waiting ? Say(GameTexts.Waiting) : input.IsNone ? "—" : ControlBindings.Describe(input) + (conflict ? "  !" : string.Empty);
                     text.Color = waiting ? Accent : conflict ? ConflictText : Color.White;
                     if (_slotImages[i] is { } image) image.Color = conflict ? ConflictSlot : waiting ? WaitingSlot : ButtonColor;
                 }
@@ -226,42 +238,45 @@ public sealed partial class PauseMenu
         var page = Element(panel, "ControlsPage", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(1040f, 700f)));
         page.AddComponent<UiImage>().Color = Box;
         menu.controlsPage = page;
-        Label(page, "ControlsTitle", "CONTROLS", 34f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, 14f), new Vector2(600f, 44f)), TextAlign.Center).Bold = true;
-        Header(page, "ControlsActionHeader", "Action", 40f, 200f, TextAlign.Left);
-        Header(page, "ControlsKeyboardHeader", "Keyboard and mouse", SlotColumns[0], SlotColumns[1] + SlotWidth - SlotColumns[0], TextAlign.Center);
-        Header(page, "ControlsGamepadHeader", "Gamepad", SlotColumns[2], SlotColumns[3] + SlotWidth - SlotColumns[2], TextAlign.Center);
+        Label(page, "ControlsTitle", GameTexts.ControlsTitle, 34f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, 14f), new Vector2(600f, 44f)), TextAlign.Center).Bold = true;
+        Header(page, "ControlsActionHeader", GameTexts.ActionHeader, 40f, 200f, TextAlign.Left);
+        Header(page, "ControlsKeyboardHeader", GameTexts.KeyboardAndMouse, SlotColumns[0], SlotColumns[1] + SlotWidth - SlotColumns[0], TextAlign.Center);
+        Header(page, "ControlsGamepadHeader", GameTexts.Gamepad, SlotColumns[2], SlotColumns[3] + SlotWidth - SlotColumns[2], TextAlign.Center);
 
         var y = RowTop;
         for (var a = 0; a < ControlBindings.Actions.Length; a++, y += RowStep)
         {
             var action = ControlBindings.Actions[a];
-            var label = action.Id == "Cancel" ? $"{action.Label}  ({GameInput.FixedInputs(a, ControlDevice.KeyboardMouse)})" : action.Label;
-            Cell(page, $"ControlsLabel{action.Id}", label, 40f, y, 250f, TextAlign.Left);
+            var id = action.Id;
+            var fixedKey = GameInput.FixedInputs(a, ControlDevice.KeyboardMouse);
+            var label = Cell(page, $"ControlsLabel{action.Id}", string.Empty, 40f, y, 250f, TextAlign.Left);
+            LiveText.Bind(label, (language, _) => fixedKey != null ? $"{GameTexts.ActionLabel(id, language)}  ({fixedKey})" : GameTexts.ActionLabel(id, language));
             for (var s = 0; s < ControlBindings.SlotsPerDevice; s++) SlotButtonFor(menu, page, a, ControlDevice.KeyboardMouse, s, SlotColumns[s], y);
             if (action.IsAxis)
-                Cell(page, $"ControlsFixed{action.Id}", GameInput.FixedInputs(a, ControlDevice.Gamepad)!, SlotColumns[2], y, SlotColumns[3] + SlotWidth - SlotColumns[2], TextAlign.Center).Color = Dim;
+                Cell(page, $"ControlsFixed{action.Id}", GameTexts.LeftStick, SlotColumns[2], y, SlotColumns[3] + SlotWidth - SlotColumns[2], TextAlign.Center).Color = Dim;
             else
                 for (var s = 0; s < ControlBindings.SlotsPerDevice; s++) SlotButtonFor(menu, page, a, ControlDevice.Gamepad, s, SlotColumns[2 + s], y);
         }
-        Cell(page, "ControlsLabelLook", "Look", 40f, y, 250f, TextAlign.Left);
-        Cell(page, "ControlsFixedLookKeys", "mouse", SlotColumns[0], y, SlotColumns[1] + SlotWidth - SlotColumns[0], TextAlign.Center).Color = Dim;
-        Cell(page, "ControlsFixedLookPad", "right stick", SlotColumns[2], y, SlotColumns[3] + SlotWidth - SlotColumns[2], TextAlign.Center).Color = Dim;
+        Cell(page, "ControlsLabelLook", GameTexts.Look, 40f, y, 250f, TextAlign.Left);
+        Cell(page, "ControlsFixedLookKeys", GameTexts.LookMouse, SlotColumns[0], y, SlotColumns[1] + SlotWidth - SlotColumns[0], TextAlign.Center).Color = Dim;
+        Cell(page, "ControlsFixedLookPad", GameTexts.LookPad, SlotColumns[2], y, SlotColumns[3] + SlotWidth - SlotColumns[2], TextAlign.Center).Color = Dim;
 
         var status = Label(page, "ControlsStatus", string.Empty, 20f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(40f, y + 42f), new Vector2(960f, 30f)), TextAlign.Center);
         status.Color = Accent;
         menu.controlsStatus = status;
 
         var bottom = y + 86f;
-        menu._restoreButton = SmallButton(page, "ControlsDefaults", "Restore defaults", -180f, bottom, menu.RestoreDefaults);
-        var back = SmallButton(page, "ControlsBack", "Back", 180f, bottom, () => menu.ShowControls(false));
+        menu._restoreButton = SmallButton(page, "ControlsDefaults", GameTexts.RestoreDefaults, -180f, bottom, menu.RestoreDefaults);
+        var back = SmallButton(page, "ControlsBack", GameTexts.Back, 180f, bottom, () => menu.ShowControls(false));
         back.IsCancel = true;
+        menu._backButton = back;
 
         // Built after Back so that Escape answers the question (the top-most cancel button) before it leaves the page.
         var prompt = Element(page, "ConflictPrompt", r => r.Fill());
         menu.conflictPrompt = prompt;
-        SmallButton(prompt, "ConflictKeepBoth", "Keep both", -340f, bottom, () => menu.ResolveConflict(keepBoth: true));
-        SmallButton(prompt, "ConflictMoveHere", "Move here", 0f, bottom, () => menu.ResolveConflict(keepBoth: false));
-        menu._conflictCancel = SmallButton(prompt, "ConflictCancel", "Cancel", 340f, bottom, menu.CancelConflict);
+        SmallButton(prompt, "ConflictKeepBoth", GameTexts.KeepBoth, -340f, bottom, () => menu.ResolveConflict(keepBoth: true));
+        SmallButton(prompt, "ConflictMoveHere", GameTexts.MoveHere, 0f, bottom, () => menu.ResolveConflict(keepBoth: false));
+        menu._conflictCancel = SmallButton(prompt, "ConflictCancel", GameTexts.Cancel, 340f, bottom, menu.CancelConflict);
         menu._conflictCancel.IsCancel = true;
         prompt.SetActive(false);
         page.SetActive(false);
@@ -269,8 +284,11 @@ public sealed partial class PauseMenu
 
     private static readonly Color Dim = new(1f, 1f, 1f, 0.55f);
 
-    private static void Header(SceneObject page, string name, string text, float x, float width, TextAlign align) =>
+    private static void Header(SceneObject page, string name, Words text, float x, float width, TextAlign align) =>
         Cell(page, name, text, x, 68f, width, align).Color = Accent;
+
+    private static UiText Cell(SceneObject page, string name, Words text, float x, float y, float width, TextAlign align) =>
+        LiveText.Bind(Cell(page, name, string.Empty, x, y, width, align), text);
 
     private static UiText Cell(SceneObject page, string name, string text, float x, float y, float width, TextAlign align) =>
         Label(page, name, text, 20f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(x, y), new Vector2(width, 30f)), align);
@@ -287,7 +305,7 @@ public sealed partial class PauseMenu
         menu._slotTexts[i] = Label(o, o.Name + "Label", "—", 18f, r => r.Fill(), TextAlign.Center);
     }
 
-    private static UiButton SmallButton(SceneObject parent, string name, string text, float x, float top, Action clicked)
+    private static UiButton SmallButton(SceneObject parent, string name, Words text, float x, float top, Action clicked)
     {
         var o = Element(parent, name, r => r.Place(UiRect.Anchor.Top, new Vector2(x, top + 24f), new Vector2(300f, 48f)));
         o.AddComponent<UiImage>().Color = ButtonColor;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Corvane.Engine;
+using Corvane.Game.Content;
 using static Corvane.Game.Content.UiParts;
 
 namespace Corvane.Game;
@@ -108,7 +109,7 @@ public sealed partial class PauseMenu : Component
     private void UpdateSensitivityLabel()
     {
         if (sensitivityLabel != null)
-            sensitivityLabel.Text = $"Mouse sensitivity  {GameInput.MouseSensitivity(Engine.Settings):0.0}×";
+            sensitivityLabel.Text = $"{GameTexts.MouseSensitivity.In(GameTexts.LanguageOf(Engine.Settings))}  {GameInput.MouseSensitivity(Engine.Settings):0.0}×";
     }
 
     // ---- building ----
@@ -139,30 +140,30 @@ public sealed partial class PauseMenu : Component
         var box = Element(panel, "PauseBox", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(520f, 610f)));
         box.AddComponent<UiImage>().Color = Box;
         menu.menuBox = box;
-        Label(box, "PauseTitle", "PAUSED", 44f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, 50f), new Vector2(480f, 60f)), TextAlign.Center).Bold = true;
+        Label(box, "PauseTitle", GameTexts.Paused, 44f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, 50f), new Vector2(480f, 60f)), TextAlign.Center).Bold = true;
         var y = 120f;
-        menu.resumeButton = Button(box, "Resume", "Resume", y, menu.Resume);
+        menu.resumeButton = Button(box, "Resume", GameTexts.Resume, y, menu.Resume);
         menu.resumeButton.IsCancel = true;
-        Button(box, "Controls", "Controls", y += 64f, () => menu.ShowControls(true));
+        Button(box, "Controls", GameTexts.Controls, y += 64f, () => menu.ShowControls(true));
 
-        menu.sensitivityLabel = Label(box, "MouseSensitivityLabel", "Mouse sensitivity", 22f,
+        menu.sensitivityLabel = Label(box, "MouseSensitivityLabel", GameTexts.MouseSensitivity.English, 22f,
             r => r.Place(UiRect.Anchor.Top, new Vector2(0f, (y += 64f) + 18f), new Vector2(400f, 30f)));
         menu.sensitivitySlider = Slider(box, "MouseSensitivity", y += 52f);
         menu.sensitivitySlider.Changed += menu.SetMouseSensitivity;
-        menu.invertYToggle = Toggle(box, "InvertY", "Invert Y", y += 42f);
+        menu.invertYToggle = Toggle(box, "InvertY", GameTexts.InvertY, y += 42f);
         menu.invertYToggle.Changed += menu.SetInvertY;
-        menu.fullScreenToggle = Toggle(box, "FullScreen", "Full screen", y += 50f);
+        menu.fullScreenToggle = Toggle(box, "FullScreen", GameTexts.FullScreen, y += 50f);
         menu.fullScreenToggle.Changed += on => engine.Platform.Fullscreen = on;
-        menu.frameTimesToggle = Toggle(box, "FrameTimes", "Frame times", y += 50f);
+        menu.frameTimesToggle = Toggle(box, "FrameTimes", GameTexts.FrameTimes, y += 50f);
         menu.frameTimesToggle.Changed += on => engine.Timings.Shown = on;
-        Button(box, "Quit", "Quit", y + 64f, engine.Platform.Quit);
+        Button(box, "Quit", GameTexts.Quit, y + 64f, engine.Platform.Quit);
 
         BuildControlsPage(menu, panel);
         panel.SetActive(false);
         return menu;
     }
 
-    private static UiButton Button(SceneObject parent, string name, string text, float top, Action clicked)
+    private static UiButton Button(SceneObject parent, string name, Words text, float top, Action clicked)
     {
         var o = Element(parent, name, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, top + 26f), new Vector2(400f, 52f)));
         o.AddComponent<UiImage>().Color = ButtonColor;
@@ -182,7 +183,7 @@ public sealed partial class PauseMenu : Component
         return s;
     }
 
-    private static UiToggle Toggle(SceneObject parent, string name, string text, float top)
+    private static UiToggle Toggle(SceneObject parent, string name, Words text, float top)
     {
         var o = Element(parent, name, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, top + 20f), new Vector2(400f, 40f)));
         o.AddComponent<UiImage>().Color = Box.WithAlpha(0f);

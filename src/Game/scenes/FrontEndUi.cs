@@ -41,6 +41,10 @@ internal static class FrontEndUi
         return t;
     }
 
+    /// <summary>A centred, wrapping label of the game's own words, kept in the chosen language.</summary>
+    public static UiText Label(SceneObject parent, string name, Words words, float size, Vector2 offset, Vector2 box, bool bold = false, Color? color = null) =>
+        LiveText.Bind(Label(parent, name, string.Empty, size, offset, box, bold, color), words);
+
     public static UiImage Picture(SceneObject parent, string name, UiPicture picture, Vector2 offset, Vector2 size)
     {
         var img = Element(parent, name, r => r.Place(UiRect.Anchor.Center, offset, size)).AddComponent<UiImage>();

@@ -18,11 +18,9 @@ public static class IntroScene
         var canvas = FrontEndUi.Canvas(engine, "IntroCanvas", null);
 
         var disclaimer = FrontEndUi.Panel(canvas, "Disclaimer", hidden: true);
-        FrontEndUi.Label(disclaimer.Object, "Heading", "Before you play", 34f, new Vector2(0f, -120f), new Vector2(900f, 50f), bold: true, Color.FromHex("FFDE17"));
+        FrontEndUi.Label(disclaimer.Object, "Heading", GameTexts.DisclaimerHeading, 34f, new Vector2(0f, -120f), new Vector2(900f, 50f), bold: true, Color.FromHex("FFDE17"));
         FrontEndUi.Label(disclaimer.Object, "Text",
-            "Corvane is a work of fiction. Its people, places and invaders are made up, and any likeness to real " +
-            "events is chance.\nThe game shows armed combat against aliens. Take a break now and then, " +
-            "and play at a volume that is kind to your ears.",
+            GameTexts.Disclaimer,
             24f, new Vector2(0f, 20f), new Vector2(900f, 200f));
 
         var logo = FrontEndUi.Panel(canvas, "StudioLogo", hidden: false, fadeSpeed: 2f);
@@ -37,10 +35,10 @@ public static class IntroScene
         yield return 0.6f;
 
         var card1 = FrontEndUi.Panel(canvas, "TitleCard1", hidden: true);
-        FrontEndUi.Label(card1.Object, "Title", "CORVANE", 96f, new Vector2(0f, -30f), new Vector2(1000f, 120f), bold: true, Color.FromHex("E8E2CC"));
-        FrontEndUi.Label(card1.Object, "Subtitle", "They came at night. Nobody called them.", 28f, new Vector2(0f, 70f), new Vector2(1000f, 40f), color: Color.FromHex("9CF5FF"));
+        FrontEndUi.Label(card1.Object, "Title", GameTexts.Title, 96f, new Vector2(0f, -30f), new Vector2(1000f, 120f), bold: true, Color.FromHex("E8E2CC"));
+        FrontEndUi.Label(card1.Object, "Subtitle", GameTexts.TitleCardLine, 28f, new Vector2(0f, 70f), new Vector2(1000f, 40f), color: Color.FromHex("9CF5FF"));
         var card2 = FrontEndUi.Panel(canvas, "TitleCard2", hidden: true);
-        FrontEndUi.Label(card2.Object, "Line", "One soldier. One gun.\nNo end to the waves.", 46f, new Vector2(0f, 0f), new Vector2(1000f, 160f), bold: true, Color.FromHex("E8E2CC"));
+        FrontEndUi.Label(card2.Object, "Line", GameTexts.SecondTitleCard, 46f, new Vector2(0f, 0f), new Vector2(1000f, 160f), bold: true, Color.FromHex("E8E2CC"));
 
         engine.CreateObject("Intro").AddComponent(new IntroManager
         {

@@ -1,4 +1,3 @@
-using System.Collections.Immutable;
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Game.Content;
@@ -16,28 +15,6 @@ public static class LoadingScene
 
     /// <summary>Distance between the pages of the strip, in reference pixels.</summary>
     public const float PageSpacing = 1080f;
-
-    public static readonly ImmutableArray<string> Tips =
-    [
-        "Aim with the right mouse button before you shoot: the gun only fires while you aim.",
-        "A single hit anywhere brings an alien down.",
-        "Caught by a grab alien? Tap left and right, one after the other, to break free.",
-        "Stay inside the battle area: beyond its edge the aliens take the Earth.",
-        "Keep moving. An alien that watches you is about to charge its beam.",
-        "Every alien that falls is replaced somewhere else. Watch your back.",
-        "Run with Left Shift to get out of a beam's way.",
-    ];
-
-    public static readonly ImmutableArray<string> TipsPT =
-    [
-        "Mire com o botão direito do mouse antes de atirar: a arma só dispara enquanto você mira.",
-        "Um único tiro em qualquer lugar derruba um alienígena.",
-        "Agarrado por um alienígena? Toque esquerda e direita, alternando, para se soltar.",
-        "Fique dentro da área de batalha: além da borda, os alienígenas dominam a Terra.",
-        "Não pare de se mover. Um alienígena que te observa está prestes a disparar o raio.",
-        "Cada alienígena abatido é substituído em outro lugar. Cuidado com as costas.",
-        "Corra com Shift esquerdo para sair do caminho de um raio.",
-    ];
 
     public static IEnumerable<float> Build(GameEngine engine)
     {
@@ -84,9 +61,13 @@ public static class LoadingScene
         tipText.FontSize = 22f;
         tipText.VerticalAlign = TextVerticalAlign.Middle;
         tipText.Color = Color.White.WithAlpha(0f);
-        tipBack.AddComponent(new RandomTips { text = tipText, bg = tipImage, tipStrings = Tips.ToArray(), tipStringsPT = TipsPT.ToArray() });
+        tipBack.AddComponent(new RandomTips { text = tipText, bg = tipImage, tipStrings = Tips(engine, Language.English), tipStringsPT = Tips(engine, Language.Portuguese) });
         yield return 1f;
     }
+
+    /// <summary>The loading tips in <paramref name="language"/>, naming the controls in force (on a phone, touch words only).</summary>
+    public static string[] Tips(GameEngine engine, Language language) =>
+        GameTexts.Tips(GameTexts.LoadingTips, language, engine.Platform.IsMobile, engine.Input.Bindings);
 
     /// <summary>A page of the strip at <paramref name="x"/> with its alternative pictures; the first one shows at the start.</summary>
     private static AnimateScreen[] Page(SceneObject strip, string name, float x, Color back,

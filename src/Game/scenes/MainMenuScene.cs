@@ -33,11 +33,10 @@ public static class MainMenuScene
             tipsChangeTime = 4f,
             sceneName = SceneNames.Loading,
             LoadingOverallTime = 2f,
-            englishTips = MenuTexts.EnglishTips.ToArray(),
-            portugueseTips = MenuTexts.PortugueseTips.ToArray(),
         };
+        MenuTipsFromBindings.Fill(engine, menu);
         // The first tip line is in the stored language, as the tips after it are.
-        menu.tips = engine.Settings.GetInt(SettingsKeys.Language) == 1 ? menu.portugueseTips : menu.englishTips;
+        menu.tips = GameTexts.LanguageOf(engine.Settings) == Language.Portuguese ? menu.portugueseTips : menu.englishTips;
 
         var pages = Element(root, "Backgrounds", r => r.Fill());
         UiPicture[] pictures = [MenuPictures.BattleArea(), MenuPictures.Aliens(), MenuPictures.Hero()];
@@ -51,8 +50,8 @@ public static class MainMenuScene
         yield return 0.5f;
         Image(Element(root, "Shade", r => r.Fill()), Color.White, LeftShade());
 
-        Label(root, "Title", "CORVANE", 76f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(60f, 40f), new Vector2(560f, 90f))).Bold = true;
-        Label(root, "Subtitle", "Hold the line against the invasion.", 22f,
+        Label(root, "Title", GameTexts.Title, 76f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(60f, 40f), new Vector2(560f, 90f))).Bold = true;
+        Label(root, "Subtitle", GameTexts.Subtitle, 22f,
             r => r.Place(UiRect.Anchor.TopLeft, new Vector2(64f, 126f), new Vector2(560f, 30f))).Color = Accent;
 
         var bar = Element(root, "Bar", r => r.Fill());
@@ -61,6 +60,7 @@ public static class MainMenuScene
         BuildSettings(bar, menu);
         BuildStudioPanels(root, menu);
 
+        root.AddComponent(new MenuTipsFromBindings { menu = menu });
         menu.tipsText = Label(root, "Tip", menu.tips[0], 20f, r => r.Place(UiRect.Anchor.Bottom, new Vector2(0f, -26f), new Vector2(1160f, 34f)), TextAlign.Center);
 
         BuildExitConfirmation(root, menu);
@@ -84,15 +84,15 @@ public static class MainMenuScene
     private static void BuildButtons(SceneObject bar, MainMenu menu)
     {
         var settings = bar.Engine.Settings;
-        Label(bar, "DifficultyTitle", "Difficulty", 24f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(64f, 200f), new Vector2(300f, 34f)));
+        Label(bar, "DifficultyTitle", GameTexts.Difficulty, 24f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(64f, 200f), new Vector2(300f, 34f)));
         var chosen = settings.GetInt(SettingsKeys.Mode);
         if (chosen is < 1 or > 4) chosen = 1;
-        var marks = new UiImage[MenuTexts.Difficulties.Length];
+        var marks = new UiImage[GameTexts.Difficulties.Length];
         for (var i = 0; i < marks.Length; i++)
         {
             var mode = i + 1;
             var at = new Vector2(64f + (i % 2) * 190f, 244f + (i / 2) * 62f);
-            var button = Button(bar, "Mode" + mode, MenuTexts.Difficulties[i], 24f, at, new Vector2(176f, 50f), out var image);
+            var button = Button(bar, "Mode" + mode, GameTexts.Difficulties[i], 24f, at, new Vector2(176f, 50f), out var image);
             marks[i] = image;
             button.Clicked += () =>
             {
@@ -102,7 +102,7 @@ public static class MainMenuScene
         }
         ShowChosenMode(marks, chosen);
 
-        var play = Button(bar, "Play", "PLAY", 34f, new Vector2(64f, 388f), new Vector2(366f, 64f), out var playImage);
+        var play = Button(bar, "Play", GameTexts.Play, 34f, new Vector2(64f, 388f), new Vector2(366f, 64f), out var playImage);
         playImage.Color = Accent;
         play.GetComponentInChildren<UiText>(true)!.Color = Ink;
         // On a phone a rewarded video comes first; the gate opens the play scene whatever the video does.
@@ -114,7 +114,7 @@ public static class MainMenuScene
         else play.Clicked += menu.StartButton;
         bar.Engine.Ui.Focus(play);
 
-        var exit = Button(bar, "Exit", "Exit", 24f, new Vector2(64f, 470f), new Vector2(366f, 50f), out _);
+        var exit = Button(bar, "Exit", GameTexts.Exit, 24f, new Vector2(64f, 470f), new Vector2(366f, 50f), out _);
         exit.IsCancel = true;
         exit.Clicked += menu.ExitConfirmation;
     }
@@ -133,40 +133,40 @@ public static class MainMenuScene
     {
         var box = Element(bar, "Settings", r => r.Place(UiRect.Anchor.TopRight, new Vector2(-50f, 60f), new Vector2(470f, 416f)));
         Image(box, Box);
-        Label(box, "SettingsTitle", "Settings", 28f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(24f, 14f), new Vector2(400f, 40f))).Bold = true;
+        Label(box, "SettingsTitle", GameTexts.Settings, 28f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(24f, 14f), new Vector2(400f, 40f))).Bold = true;
 
         var y = 66f;
-        menu.resSlider = Slider(box, "Resolution", "Resolution", ref y, 1f, MainMenu.FullResolutionStep, whole: true);
+        menu.resSlider = Slider(box, "Resolution", GameTexts.Resolution, ref y, 1f, MainMenu.FullResolutionStep, whole: true);
         menu.resSlider.Changed += _ => menu.SetResolution();
-        menu.textureSlider = Slider(box, "Texture", "Texture quality", ref y, 1f, 3f, whole: true);
+        menu.textureSlider = Slider(box, "Texture", GameTexts.TextureQuality, ref y, 1f, 3f, whole: true);
         menu.textureSlider.Changed += _ => menu.SetTexture();
-        menu.sensitiveSlider = Slider(box, "Sensitivity", "Look sensitivity", ref y, 0.2f, 3f, whole: false);
+        menu.sensitiveSlider = Slider(box, "Sensitivity", GameTexts.LookSensitivity, ref y, 0.2f, 3f, whole: false);
         menu.sensitiveSlider.Changed += _ => menu.SetSentivity();
-        menu.bloom = Toggle(box, "Bloom", "Bloom", ref y);
+        menu.bloom = Toggle(box, "Bloom", GameTexts.Bloom, ref y);
         menu.bloom.Changed += _ => menu.ToggleBloom();
-        menu.luts = Toggle(box, "ColourGrading", "Colour grading", ref y);
+        menu.luts = Toggle(box, "ColourGrading", GameTexts.ColourGrading, ref y);
         menu.luts.Changed += _ => menu.ToggleLuts();
 
         var row = Element(box, "Language", r => r.Place(UiRect.Anchor.TopLeft, new Vector2(24f, y + 4f), new Vector2(422f, 40f)));
-        Label(row, "LanguageTitle", "Language", 22f, r => r.Fill(), TextAlign.Left);
+        Label(row, "LanguageTitle", GameTexts.LanguageTitle, 22f, r => r.Fill(), TextAlign.Left);
         var choiceBox = Element(row, "LanguageChoice", r => r.Place(UiRect.Anchor.Right, Vector2.Zero, new Vector2(200f, 40f)));
         Image(choiceBox, ButtonColor);
         var choice = choiceBox.AddComponent<UiChoice>();
         choice.Label = Label(choiceBox, "LanguageValue", "", 22f, r => r.Fill(), TextAlign.Center);
-        choice.Options = MenuTexts.Languages.ToArray();
+        choice.Options = GameTexts.LanguageNames.ToArray();
         choice.Changed += _ => menu.SetLanguage();
         menu.languageChoice = choice;
     }
 
     private static void BuildStudioPanels(SceneObject root, MainMenu menu)
     {
-        var panels = MenuTexts.StudioPanels;
+        var panels = GameTexts.StudioPanels;
         menu.adsKALDO = new Fader[panels.Length];
         for (var i = 0; i < panels.Length; i++)
         {
             var o = Element(root, "StudioPanel" + i, r => r.Place(UiRect.Anchor.BottomRight, new Vector2(-50f, -80f), new Vector2(470f, 150f)));
             Image(o, Color.White, MenuPictures.StudioPanel(i));
-            Label(o, "Advert", "FROM OUR STUDIO", 14f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(18f, 12f), new Vector2(300f, 20f))).Color = Accent;
+            Label(o, "Advert", GameTexts.FromOurStudio, 14f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(18f, 12f), new Vector2(300f, 20f))).Color = Accent;
             Label(o, "Name", panels[i].Title, 28f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(18f, 40f), new Vector2(420f, 40f))).Bold = true;
             Label(o, "Line", panels[i].Line, 18f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(18f, 88f), new Vector2(420f, 40f)));
             menu.adsKALDO[i] = Panel(o, shown: false);
@@ -179,9 +179,9 @@ public static class MainMenuScene
         Image(panel, new Color(0f, 0f, 0f, 0.55f));
         var box = Element(panel, "ExitBox", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(480f, 220f)));
         Image(box, Box.WithAlpha(0.95f));
-        Label(box, "ExitQuestion", "Leave Corvane?", 32f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, 50f), new Vector2(440f, 50f)), TextAlign.Center).Bold = true;
-        Button(box, "ExitYes", "Yes", 24f, new Vector2(40f, 130f), new Vector2(180f, 54f), out _).Clicked += menu.ExitYes;
-        var no = Button(box, "ExitNo", "No", 24f, new Vector2(260f, 130f), new Vector2(180f, 54f), out _);
+        Label(box, "ExitQuestion", GameTexts.LeaveQuestion, 32f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, 50f), new Vector2(440f, 50f)), TextAlign.Center).Bold = true;
+        Button(box, "ExitYes", GameTexts.Yes, 24f, new Vector2(40f, 130f), new Vector2(180f, 54f), out _).Clicked += menu.ExitYes;
+        var no = Button(box, "ExitNo", GameTexts.No, 24f, new Vector2(260f, 130f), new Vector2(180f, 54f), out _);
         no.IsCancel = true;
         no.Clicked += menu.ExitNo;
         menu.exitCanvas = Panel(panel, shown: false);
@@ -196,7 +196,7 @@ public static class MainMenuScene
         var ring = Element(overlay, "LoadingIcon", r => r.Place(UiRect.Anchor.Center, new Vector2(0f, -20f), new Vector2(96f, 96f)));
         Image(ring, Color.White, MenuPictures.LoadingRing()).RaycastTarget = false;
         menu.LoadingIco = ring.Transform;
-        Label(overlay, "LoadingText", "Loading", 28f, r => r.Place(UiRect.Anchor.Center, new Vector2(0f, 70f), new Vector2(400f, 40f)), TextAlign.Center);
+        Label(overlay, "LoadingText", GameTexts.Loading, 28f, r => r.Place(UiRect.Anchor.Center, new Vector2(0f, 70f), new Vector2(400f, 40f)), TextAlign.Center);
         menu.LoadingCanvas = Panel(overlay, shown: false);
     }
 
@@ -231,7 +231,7 @@ public static class MainMenuScene
         return image;
     }
 
-    private static UiButton Button(SceneObject parent, string name, string text, float size, Vector2 topLeft, Vector2 extent, out UiImage image)
+    private static UiButton Button(SceneObject parent, string name, Words text, float size, Vector2 topLeft, Vector2 extent, out UiImage image)
     {
         var o = Element(parent, name, r => r.Place(UiRect.Anchor.TopLeft, topLeft, extent));
         image = Image(o, ButtonColor);
@@ -240,7 +240,7 @@ public static class MainMenuScene
         return b;
     }
 
-    private static UiSlider Slider(SceneObject box, string name, string title, ref float y, float min, float max, bool whole)
+    private static UiSlider Slider(SceneObject box, string name, Words title, ref float y, float min, float max, bool whole)
     {
         var top = y;
         var row = Element(box, name, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(24f, top), new Vector2(422f, 56f)));
@@ -255,7 +255,7 @@ public static class MainMenuScene
         return s;
     }
 
-    private static UiToggle Toggle(SceneObject box, string name, string title, ref float y)
+    private static UiToggle Toggle(SceneObject box, string name, Words title, ref float y)
     {
         var top = y;
         var o = Element(box, name, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(24f, top), new Vector2(422f, 40f)));

@@ -40,6 +40,7 @@ public static class SurvivalScene
         PauseMenu.Build(engine);
         yield return 0.9f;
         var hud = Hud.Build(engine, hero.Player, area);
+        GameInput.LabelOnScreen(engine.Input.OnScreen, GameTexts.LanguageOf(engine.Settings));
         // On a phone "Respawn" asks for a rewarded video first.
         if (engine.Platform.IsMobile) RewardedAdKALDO.AddTo(engine, hero.Player, hud.Canvas);
         yield return 0.95f;

@@ -257,13 +257,40 @@ public class MainMenuTests
         var (e, run, script, menu) = Menu(stored: s => s.SetInt("Language", stored));
         using var _ = e;
         Assert.Equal(index, menu.languageChoice!.Index);
-        Assert.Equal(portuguese ? MenuTexts.PortugueseTips : MenuTexts.EnglishTips, menu.tips);
+        Assert.Same(portuguese ? menu.portugueseTips : menu.englishTips, menu.tips);
         Assert.Equal(stored, e.Settings.GetInt("Language"));
 
         script.ClickControl("LanguageChoice");
         run.Step();
         Assert.Equal(1 - index, e.Settings.GetInt("Language"));
-        Assert.Equal(portuguese ? MenuTexts.EnglishTips : MenuTexts.PortugueseTips, menu.tips);
+        Assert.Same(portuguese ? menu.englishTips : menu.portugueseTips, menu.tips);
+    }
+
+    [Fact]
+    public void ChoosingPortuguese_RelabelsTheWholeMenuAtOnce_AndEnglishPutsItBack()
+    {
+        var (e, run, script, menu) = Menu();
+        using var _ = e;
+        string Text(string name) => e.FindObject(name)!.GetComponent<UiText>()!.Text;
+        Assert.Equal("Settings", Text("SettingsTitle"));
+        script.ClickControl("LanguageChoice");
+        run.Step();
+        Assert.Equal("Configurações", Text("SettingsTitle"));
+        Assert.Equal("JOGAR", Text("PlayLabel"));
+        Assert.Equal("Recruta", Text("Mode1Label"));
+        Assert.Equal("Metade", Text("TextureValue"));
+        Assert.Equal("Sair de Corvane?", e.FindObject("ExitConfirmation")!.Transform.FindDeep("ExitQuestion")!.Object.GetComponent<UiText>()!.Text);
+        Assert.Contains(menu.tipsText!.Text, menu.portugueseTips);
+        // Every label of the menu now reads in the choice: none is left in English.
+        var live = new List<LiveText>();
+        e.FindAll(live, includeInactive: true);
+        Assert.NotEmpty(live);
+        Assert.All(live, l => Assert.Equal(Language.Portuguese, l.Shown));
+
+        script.ClickControl("LanguageChoice");
+        run.Step();
+        Assert.Equal("Settings", Text("SettingsTitle"));
+        Assert.Contains(menu.tipsText!.Text, menu.englishTips);
     }
 
     [Fact]

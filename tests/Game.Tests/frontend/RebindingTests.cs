@@ -26,14 +26,14 @@ public sealed class RebindingTests : IDisposable
     }
 
     /// <summary>Survival with settings on disk, paused on the controls page; the device plays, the script drives the menu.</summary>
-    private (GameEngine Engine, FrameStepper Run, ScriptedInput Script, DeviceInput Device, PauseMenu Menu) OnControlsPage()
+    private (GameEngine Engine, FrameStepper Run, ScriptedInput Script, DeviceInput Device, PauseMenu Menu) OnControlsPage(string scene = "Survival")
     {
         var e = Registered();
         var run = new FrameStepper(e, 1f / 60f);
         var device = new DeviceInput();
         e.Input.AddSource(device);
         var script = ScriptedInput.AttachTo(e);
-        Assert.True(e.Scenes.LoadNow("Survival"));
+        Assert.True(e.Scenes.LoadNow(scene));
         run.Step(5);
         script.Tap("Cancel");
         run.Step();
@@ -42,6 +42,29 @@ public sealed class RebindingTests : IDisposable
         var menu = e.FindSingle<PauseMenu>()!;
         Assert.True(menu.controlsPage!.ActiveSelf);
         return (e, run, script, device, menu);
+    }
+
+    [Fact]
+    public void MovingForwardToI_RewritesTheHintLineAndTheTrainingNotes_BeforeThePlayResumes()
+    {
+        var (e, run, script, _, _) = OnControlsPage("Tutorial");
+        var hints = e.FindSingle<MyPlayer>()!.controls!.GetComponentInChildren<UiText>(true)!;
+        var notes = e.FindObject("Line1")!.GetComponent<UiText>()!;
+        Assert.Contains("W A S D", notes.Text);
+        script.ClickControl("BindMoveForwardKey1");
+        run.Step();
+        script.PressKey(Key.I);
+        run.Step();
+        Assert.True(e.Paused);
+        Assert.Contains("I A S D", notes.Text);
+        Assert.Contains("hold Left Shift to run", notes.Text);
+        Assert.StartsWith("IASD move", hints.Text);
+
+        script.ClickControl("BindRunKey1");
+        run.Step();
+        script.PressKey(Key.Q);
+        run.Step();
+        Assert.Contains("hold Q to run", notes.Text);
     }
 
     private static string SlotText(GameEngine e, string slot) => e.FindObject(slot + "Label")!.GetComponent<UiText>()!.Text;
