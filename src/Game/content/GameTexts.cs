@@ -323,15 +323,7 @@ public static class GameTexts
     /// <summary>The first forward, left, back and right keys, spaced ("W A S D"); none without both move axes.</summary>
     private static string? MoveKeys(DeviceBindings b, Language language)
     {
-        KeyAxisBinding? vertical = null, horizontal = null;
-        for (var i = 0; i < b.KeyAxes.Count; i++)
-        {
-            var a = b.KeyAxes[i];
-            if (vertical == null && a.Axis == b.MoveVertical) vertical = a;
-            if (horizontal == null && a.Axis == b.MoveHorizontal) horizontal = a;
-        }
-        if (vertical is not { } v || horizontal is not { } h) return null;
-        Key[] keys = [v.Positive, h.Negative, v.Negative, h.Positive];
+        if (GameInput.MoveKeyOrder(b) is not { } keys) return null;
         var names = Array.ConvertAll(keys, k => InputName(DeviceButton.Of(k), language));
         return string.Join(Array.TrueForAll(names, n => n.Length == 1) ? " " : " / ", names);
     }

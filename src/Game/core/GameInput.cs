@@ -125,8 +125,8 @@ public static class GameInput
         return line.ToString();
     }
 
-    /// <summary>Forward, left, back and right keys as one word ("WASD") when each is a letter, else joined by slashes; null without both move axes.</summary>
-    private static string? MoveKeys(DeviceBindings b)
+    /// <summary>The first forward, left, back and right keys, in that order; none without both move axes.</summary>
+    public static Key[]? MoveKeyOrder(DeviceBindings b)
     {
         KeyAxisBinding? vertical = null, horizontal = null;
         for (var i = 0; i < b.KeyAxes.Count; i++)
@@ -136,7 +136,14 @@ public static class GameInput
             if (horizontal == null && a.Axis == b.MoveHorizontal) horizontal = a;
         }
         if (vertical is not { } v || horizontal is not { } h) return null;
-        var keys = new[] { HintKey(v.Positive), HintKey(h.Negative), HintKey(v.Negative), HintKey(h.Positive) };
+        return [v.Positive, h.Negative, v.Negative, h.Positive];
+    }
+
+    /// <summary>Forward, left, back and right keys as one word ("WASD") when each is a letter, else joined by slashes; null without both move axes.</summary>
+    private static string? MoveKeys(DeviceBindings b)
+    {
+        if (MoveKeyOrder(b) is not { } order) return null;
+        var keys = Array.ConvertAll(order, HintKey);
         var letters = Array.TrueForAll(keys, k => k.Length == 1);
         return string.Join(letters ? string.Empty : "/", keys);
     }
