@@ -122,12 +122,12 @@ public static class GameTexts
     /// <summary>The labels of the on-screen buttons of a phone, by the button they press.</summary>
     public static readonly ImmutableArray<(string Button, Words Label)> OnScreenLabels =
     [
-        ("Shoot", new("SHOOT", "ATIRAR")),
-        ("Aim", new("AIM", "MIRAR")),
-        ("Run", new("RUN", "CORRER")),
-        ("Cam", new("CAM", "CÂM")),
-        ("Respawn", new("RESPAWN", "RENASCER")),
-        ("Retry", new("RETRY", "REINICIAR")),
+        (InputNames.Shoot, new("SHOOT", "ATIRAR")),
+        (InputNames.Aim, new("AIM", "MIRAR")),
+        (InputNames.Run, new("RUN", "CORRER")),
+        (InputNames.Cam, new("CAM", "CÂM")),
+        (InputNames.Respawn, new("RESPAWN", "RENASCER")),
+        (InputNames.Retry, new("RETRY", "REINICIAR")),
     ];
 
     /// <summary>The words of the hint line after each control, by the action.</summary>
@@ -135,11 +135,11 @@ public static class GameTexts
 
     public static readonly ImmutableArray<(string Action, Words Word)> HintWords =
     [
-        ("Run", new("run", "correr")),
-        ("Aim", new("aim", "mirar")),
-        ("Shoot", new("fire", "atirar")),
-        ("Cam", new("camera", "câmera")),
-        ("Cancel", new("pause", "pausa")),
+        (InputNames.Run, new("run", "correr")),
+        (InputNames.Aim, new("aim", "mirar")),
+        (InputNames.Shoot, new("fire", "atirar")),
+        (InputNames.Cam, new("camera", "câmera")),
+        (InputNames.Cancel, new("pause", "pausa")),
     ];
 
     /// <summary>The training notes of the tutorial, in the order a new player meets them, on the desktop and on a phone.</summary>
@@ -255,13 +255,13 @@ public static class GameTexts
         ("MoveBack", new("Move back", "Mover para trás")),
         ("MoveLeft", new("Move left", "Mover para a esquerda")),
         ("MoveRight", new("Move right", "Mover para a direita")),
-        ("Run", new("Run", "Correr")),
-        ("Aim", new("Aim", "Mirar")),
-        ("Shoot", new("Shoot", "Atirar")),
-        ("Cam", new("Camera", "Câmera")),
-        ("Cancel", new("Pause", "Pausa")),
-        ("Respawn", new("Respawn", "Renascer")),
-        ("Retry", new("Retry", "Reiniciar")),
+        (InputNames.Run, new("Run", "Correr")),
+        (InputNames.Aim, new("Aim", "Mirar")),
+        (InputNames.Shoot, new("Shoot", "Atirar")),
+        (InputNames.Cam, new("Camera", "Câmera")),
+        (InputNames.Cancel, new("Pause", "Pausa")),
+        (InputNames.Respawn, new("Respawn", "Renascer")),
+        (InputNames.Retry, new("Retry", "Reiniciar")),
         ("Change", new("Trailer camera", "Câmera do trailer")),
     ];
 

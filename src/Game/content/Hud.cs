@@ -190,7 +190,7 @@ public sealed class Hud
     private static string ButtonText(Words text, Language language, DeviceBindings bindings)
     {
         var t = text.In(language);
-        foreach (var action in (ReadOnlySpan<string>)["Respawn", "Retry"])
+        foreach (var action in (ReadOnlySpan<string>)[InputNames.Respawn, InputNames.Retry])
         {
             var input = GameTexts.FirstInput(bindings, action);
             t = t.Replace("{" + action + "}", input.IsNone ? "—" : ControlBindings.Describe(input).ToUpperInvariant());
