@@ -69,6 +69,9 @@ public static class AlienRig
     /// <summary>Full height of the alien, metres.</summary>
     public const float Height = 2.4f;
 
+    /// <summary>Width of the torso, and how far out from the spine the shoulders carry the arms, metres.</summary>
+    public const float TorsoWidth = 0.48f, ShoulderX = 0.29f;
+
     /// <summary>The hips' place above the root at rest.</summary>
     public static readonly Vector3 HipsRest = new(0f, 1.22f, 0f);
 
@@ -129,13 +132,13 @@ public static class AlienRig
         Body(hips, 9f, new BoxCollider { Size = new Vector3(0.3f, 0.22f, 0.2f) });
 
         var spine = Bone(SpineName, HumanBone.Spine, hips, new Vector3(0f, 0.1f, 0f));
-        ContentShapes.Part(spine, "Torso", s.Limb, new Vector3(0f, 0.3f, 0f), new Vector3(0.6f, 0.66f, 0.42f), Skin);
-        ContentShapes.Part(spine, "Ribs", s.Box, new Vector3(0f, 0.4f, 0.035f), new Vector3(0.28f, 0.22f, 0.17f), SkinDark);
-        ContentShapes.Part(spine, "Shoulders", s.Limb, new Vector3(0f, 0.55f, 0f), new Vector3(0.3f, 0.44f, 0.3f), Skin, new Vector3(0f, 0f, 90f));
+        ContentShapes.Part(spine, "Torso", s.Limb, new Vector3(0f, 0.3f, 0f), new Vector3(TorsoWidth * 2f, 0.66f, 0.44f), Skin);
+        ContentShapes.Part(spine, "Ribs", s.Box, new Vector3(0f, 0.4f, 0.04f), new Vector3(0.34f, 0.22f, 0.17f), SkinDark);
+        ContentShapes.Part(spine, "Shoulders", s.Limb, new Vector3(0f, 0.55f, 0f), new Vector3(0.32f, 2f * ShoulderX + 0.06f, 0.32f), Skin, new Vector3(0f, 0f, 90f));
         ContentShapes.Part(spine, "Neck", s.Limb, new Vector3(0f, 0.64f, 0f), new Vector3(0.2f, 0.26f, 0.2f), Skin);
         var core = ContentShapes.Part(spine, "Core", s.Ball, new Vector3(0f, 0.4f, 0.12f), new Vector3(0.09f, 0.09f, 0.05f), Glow);
         core.Unlit = true;
-        Body(spine, 12f, new CapsuleCollider { Radius = 0.16f, Height = 0.72f, Center = new Vector3(0f, 0.32f, 0f) });
+        Body(spine, 12f, new BoxCollider { Size = new Vector3(TorsoWidth, 0.66f, 0.22f), Center = new Vector3(0f, 0.3f, 0f) });
         Join(spine, hips, new Vector3(0f, 0f, 0f));
 
         var head = Bone(HeadName, HumanBone.Head, spine, new Vector3(0f, 0.72f, 0f));
@@ -145,7 +148,7 @@ public static class AlienRig
         ContentShapes.Part(head, "LeftEye", s.Ball, new Vector3(-0.075f, 0.19f, 0.17f), new Vector3(0.1f, 0.07f, 0.05f), Eye, new Vector3(0f, 0f, -25f));
         ContentShapes.Part(head, "RightEye", s.Ball, new Vector3(0.075f, 0.19f, 0.17f), new Vector3(0.1f, 0.07f, 0.05f), Eye, new Vector3(0f, 0f, 25f));
         ContentShapes.Part(head, "Ridge", s.Box, new Vector3(0f, 0.46f, 0.06f), new Vector3(0.05f, 0.2f, 0.34f), GlowDeep, new Vector3(-20f, 0f, 0f)).Unlit = true;
-        Body(head, 4f, new SphereCollider { Radius = 0.27f, Center = new Vector3(0f, 0.27f, 0f) });
+        Body(head, 4f, new SphereCollider { Radius = 0.27f, Center = new Vector3(0f, 0.3f, -0.03f) });
         Join(head, spine, new Vector3(0f, 0f, 0f));
 
         var aurora = head.CreateChild(HeadAuroraName);
@@ -170,28 +173,28 @@ public static class AlienRig
         {
             var side = left ? -1f : 1f;
             var sideName = left ? "Left" : "Right";
-            var upperArm = Bone($"mixamorig:{sideName}Arm", left ? HumanBone.LeftUpperArm : HumanBone.RightUpperArm, spine, new Vector3(0.2f * side, 0.55f, 0f));
-            ContentShapes.Part(upperArm, "UpperArmSkin", s.Limb, new Vector3(0f, -0.25f, 0f), new Vector3(0.22f, 0.56f, 0.22f), Skin);
-            Body(upperArm, 2f, new CapsuleCollider { Radius = 0.06f, Height = 0.52f, Center = new Vector3(0f, -0.25f, 0f) });
+            var upperArm = Bone($"mixamorig:{sideName}Arm", left ? HumanBone.LeftUpperArm : HumanBone.RightUpperArm, spine, new Vector3(ShoulderX * side, 0.55f, 0f));
+            ContentShapes.Part(upperArm, "UpperArmSkin", s.Limb, new Vector3(0f, -0.25f, 0f), new Vector3(0.3f, 0.56f, 0.3f), Skin);
+            Body(upperArm, 2f, new CapsuleCollider { Radius = 0.075f, Height = 0.6f, Center = new Vector3(0f, -0.25f, 0f) });
             Join(upperArm, spine, Vector3.Zero);
 
             var foreArm = Bone($"mixamorig:{sideName}ForeArm", left ? HumanBone.LeftLowerArm : HumanBone.RightLowerArm, upperArm, new Vector3(0f, -0.5f, 0f));
-            ContentShapes.Part(foreArm, "ForeArmSkin", s.Limb, new Vector3(0f, -0.26f, 0f), new Vector3(0.19f, 0.56f, 0.19f), Skin);
+            ContentShapes.Part(foreArm, "ForeArmSkin", s.Limb, new Vector3(0f, -0.26f, 0f), new Vector3(0.22f, 0.56f, 0.22f), Skin);
             ContentShapes.Part(foreArm, "Palm", s.Ball, new Vector3(0f, -0.55f, 0f), new Vector3(0.09f, 0.11f, 0.05f), SkinDark);
             for (var f = -1; f <= 1; f++)
                 ContentShapes.Part(foreArm, "Finger", s.Box, new Vector3(0.03f * f, -0.66f, 0f), new Vector3(0.022f, 0.2f, 0.022f), SkinDark, new Vector3(0f, 0f, 6f * f));
-            Body(foreArm, 1.5f, new CapsuleCollider { Radius = 0.055f, Height = 0.72f, Center = new Vector3(0f, -0.34f, 0f) });
+            Body(foreArm, 1.5f, new CapsuleCollider { Radius = 0.06f, Height = 0.8f, Center = new Vector3(0f, -0.36f, 0f) });
             Join(foreArm, upperArm, Vector3.Zero);
 
             var thigh = Bone($"mixamorig:{sideName}UpLeg", left ? HumanBone.LeftUpperLeg : HumanBone.RightUpperLeg, hips, new Vector3(0.11f * side, -0.06f, 0f));
             ContentShapes.Part(thigh, "ThighSkin", s.Limb, new Vector3(0f, -0.27f, 0f), new Vector3(0.28f, 0.62f, 0.28f), SkinDark);
-            Body(thigh, 5f, new CapsuleCollider { Radius = 0.075f, Height = 0.58f, Center = new Vector3(0f, -0.27f, 0f) });
+            Body(thigh, 5f, new CapsuleCollider { Radius = 0.075f, Height = 0.64f, Center = new Vector3(0f, -0.27f, 0f) });
             Join(thigh, hips, Vector3.Zero);
 
             var shin = Bone($"mixamorig:{sideName}Leg", left ? HumanBone.LeftLowerLeg : HumanBone.RightLowerLeg, thigh, new Vector3(0f, -0.55f, 0f));
             ContentShapes.Part(shin, "ShinSkin", s.Limb, new Vector3(0f, -0.29f, 0f), new Vector3(0.22f, 0.64f, 0.22f), SkinDark);
             ContentShapes.Part(shin, "Foot", s.Box, new Vector3(0f, -0.6f, 0.07f), new Vector3(0.1f, 0.05f, 0.26f), SkinDark);
-            Body(shin, 3.5f, new CapsuleCollider { Radius = 0.06f, Height = 0.66f, Center = new Vector3(0f, -0.3f, 0f) });
+            Body(shin, 3.5f, new CapsuleCollider { Radius = 0.06f, Height = 0.7f, Center = new Vector3(0f, -0.31f, 0f) });
             Join(shin, thigh, Vector3.Zero);
         }
 

@@ -71,7 +71,6 @@ public sealed partial class MyPlayer
         camControl?.Recoil();
         nxtFire = 0f;
         ShotsFired++;
-        var spread = new Vector3(Engine.Random.Range(recoil.X, recoil.Y), 0f, 0f);
 
         TrailEffect? trailFx = null;
         if (trail != null)
@@ -82,7 +81,8 @@ public sealed partial class MyPlayer
 
         var origin = shootCenter != null ? shootCenter.Position : Transform.Position;
         var forward = shootCenter != null ? shootCenter.Forward : Transform.Forward;
-        if (Engine.Physics.Raycast(origin, forward + spread, out var hit, ShotRange, gunMask))
+        var right = shootCenter != null ? shootCenter.Right : Transform.Right;
+        if (Engine.Physics.Raycast(origin, forward + Spread(right), out var hit, ShotRange, gunMask))
         {
             trailFx?.DrawTo(hit.Point);
             var facing = Mathx.LookRotation(-hit.Point);
@@ -108,6 +108,17 @@ public sealed partial class MyPlayer
         else trailFx?.DrawTo(origin + forward * MissTrailLength);
 
         EjectShell();
+    }
+
+    /// <summary>
+    /// The sideways scatter of one shot: a size drawn from [<see cref="recoil"/>.X, <see cref="recoil"/>.Y] along the
+    /// aim's right axis, to the left or the right with equal chance, so shots spread evenly about the crosshair
+    /// whichever way the hero faces.
+    /// </summary>
+    private Vector3 Spread(Vector3 right)
+    {
+        var size = Engine.Random.Range(recoil.X, recoil.Y);
+        return Engine.Random.Range(0, 2) == 0 ? -size * right : size * right;
     }
 
     private void MaybeComment()

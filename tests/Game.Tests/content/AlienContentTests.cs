@@ -182,8 +182,8 @@ public class AlienContentTests
     {
         ["mixamorig:Spine"] = new(0f, 0.1f, 0f),
         ["mixamorig:Head"] = new(0f, 0.72f, 0f),
-        ["mixamorig:LeftArm"] = new(-0.2f, 0.55f, 0f),
-        ["mixamorig:RightArm"] = new(0.2f, 0.55f, 0f),
+        ["mixamorig:LeftArm"] = new(-AlienRig.ShoulderX, 0.55f, 0f),
+        ["mixamorig:RightArm"] = new(AlienRig.ShoulderX, 0.55f, 0f),
         ["mixamorig:LeftForeArm"] = new(0f, -0.5f, 0f),
         ["mixamorig:RightForeArm"] = new(0f, -0.5f, 0f),
         ["mixamorig:LeftUpLeg"] = new(-0.11f, -0.06f, 0f),
