@@ -1,3 +1,4 @@
+using System.Numerics;
 using Corvane.Engine;
 
 namespace Corvane.Game;
@@ -28,8 +29,21 @@ public sealed class WarnTriggers : Component
     /// <summary>The subscribe prompt.</summary>
     public Fader? subCanvas;
 
+    /// <summary>The last place the player stood inside the area (his start until he has been seen inside).</summary>
+    public Vector3? lastInside;
+
+    private MyPlayer? _hero;
+    private Action? _backInside;
+
+    // Where the hero stood when the volumes last tested him: the flags seen in a frame update answer for
+    // that place, not for where he stands now.
+    private Vector3? _tested;
+
     protected override void Start()
     {
+        _hero = Engine.FindSingle<MyPlayer>();
+        lastInside ??= _hero?.Transform.Position;
+        _backInside = BackInside;
         killTheAliens = true;
         StartSequence(SubscribePrompt());
     }
@@ -40,6 +54,7 @@ public sealed class WarnTriggers : Component
         var in2 = Trigger2 != null && Trigger2.Triggered;
         if (in1 && in2)
         {
+            if (_tested is { } place && _hero != null && !_hero.isDead) lastInside = place;
             if (!killTheAliens)
             {
                 SetText(string.Empty);
@@ -61,8 +76,33 @@ public sealed class WarnTriggers : Component
         else
         {
             var player = Engine.FindSingle<MyPlayer>();
-            if (player != null && !player.isDead) player.WastedScreen(LostReason);
+            if (player != null && !player.isDead)
+            {
+                player.WastedScreen(LostReason);
+                if (lastInside is { } back) player.ComeBackAt(back, Inward(back), _backInside);
+            }
         }
+    }
+
+    // The hero was put back where he last stood inside both volumes; they report it at their next physics
+    // step, which may come a frame later, and until then he must not count as lost again.
+    private void BackInside()
+    {
+        if (Trigger1 != null) Trigger1.Triggered = true;
+        if (Trigger2 != null) Trigger2.Triggered = true;
+    }
+
+    /// <summary>From <paramref name="place"/> towards the middle of the area (the first volume's centre).</summary>
+    private Vector3 Inward(Vector3 place)
+    {
+        var middle = Trigger1 != null ? Trigger1.Transform.Position : Vector3.Zero;
+        return Mathx.Flat(middle - place);
+    }
+
+    /// <summary>Before the world step that updates the volumes.</summary>
+    protected override void PhysicsStep()
+    {
+        if (_hero != null) _tested = _hero.Transform.Position;
     }
 
     /// <summary>The subscribe prompt's buttons: true for the "yt" one, false for the "ins" one.</summary>

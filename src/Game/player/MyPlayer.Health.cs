@@ -1,3 +1,4 @@
+using System.Numerics;
 using Corvane.Engine;
 
 namespace Corvane.Game;
@@ -43,12 +44,30 @@ public sealed partial class MyPlayer
         wasted = true;
     }
 
-    /// <summary>Brings the player back on the spot with 50 hit points.</summary>
+    /// <summary>
+    /// Where the next respawn puts the hero instead of the spot he died on, and the way he then faces: set by the
+    /// battle area when he is lost outside it, so that coming back does not lose him again at once.
+    /// </summary>
+    public (Vector3 Place, Vector3 Facing, Action? Arrived)? comeBackAt;
+
+    /// <summary>
+    /// Makes the next respawn put the hero at <paramref name="place"/>, turned (and the camera with him) along
+    /// <paramref name="facing"/>, and then call <paramref name="arrived"/>.
+    /// </summary>
+    public void ComeBackAt(Vector3 place, Vector3 facing, Action? arrived = null) => comeBackAt = (place, facing, arrived);
+
+    /// <summary>Brings the player back with 50 hit points: on the spot, or where the battle area asked for.</summary>
     public void PlayerRespawn()
     {
         wastedButtons?.SetActive(false);
         isDead = false;
         health = 50f;
+        if (comeBackAt is { } back)
+        {
+            comeBackAt = null;
+            PutBack(back.Place, back.Facing);
+            back.Arrived?.Invoke();
+        }
         if (anim != null)
         {
             anim.Play("Idle");
@@ -76,6 +95,17 @@ public sealed partial class MyPlayer
         wastedButtons?.SetActive(false);
         s1?.Stop();
         s2?.Stop();
+    }
+
+    private void PutBack(Vector3 place, Vector3 facing)
+    {
+        var flat = Mathx.Flat(facing);
+        var turn = flat.LengthSquared() > 1e-6f ? Mathx.LookRotation(Vector3.Normalize(flat)) : Transform.Rotation;
+        Transform.SetPositionAndRotation(place, turn);
+        if (camControl == null || flat.LengthSquared() <= 1e-6f) return;
+        // The camera turns by the shortest way, so its unbounded yaw stays near where it was.
+        var yaw = Transform.EulerAngles.Y;
+        camControl.yaw += Mathx.WrapDegrees(yaw - camControl.yaw + 180f) - 180f;
     }
 
     /// <summary>Restarts through the loading scene.</summary>

@@ -34,6 +34,35 @@ public sealed class SurvivalSceneTests : OwnsEngines
         Assert.True(MathF.Abs(end.X) < area.Size.X / 2f && MathF.Abs(end.Z) < area.Size.Z / 2f);
     }
 
+    [Theory]
+    [InlineData("Respawn")]
+    [InlineData("Retry")]
+    public void LostOutsideTheArea_ComesBackInside_AndStaysAlive(string button)
+    {
+        var (engine, run, player) = LoadSurvival();
+        var input = ScriptedInput.AttachTo(engine);
+        run.Step(30);
+        var inside = player.Transform.Position;
+        var outside = new Vector3(0f, inside.Y + 2f, 95f);
+        player.Transform.SetPositionAndRotation(outside, Quaternion.Identity);
+        run.StepUntil(() => player.wastedButtons!.ActiveSelf, 12 * 60);
+        Assert.Equal(WarnTriggers.LostReason, player.missionFailedInfo!.Text);
+
+        Assert.NotNull(player.comeBackAt);
+        input.Tap(button);
+        run.Step(2);
+        Assert.False(player.isDead);
+        var back = player.Transform.Position;
+        Assert.True(Vector3.Distance(Mathx.Flat(inside), Mathx.Flat(back)) < 1f, $"back at {back}, last inside at {inside}");
+        Assert.True(Vector3.Dot(player.Transform.Forward, Mathx.Flat(-back)) >= 0f, "he faces into the area");
+
+        run.StepSeconds(10f);
+        Assert.False(player.isDead || player.wasted, "lost again after coming back");
+        var area = engine.FindObject("BattleArea")!.GetComponent<BoxCollider>()!;
+        var at = player.Transform.Position;
+        Assert.True(MathF.Abs(at.X) < area.Size.X / 2f && MathF.Abs(at.Z) < area.Size.Z / 2f, $"outside the area at {at}");
+    }
+
     [Fact]
     public void Survival_LoadedInTheBackground_ReportsRisingProgressBeforeItActivates()
     {

@@ -87,6 +87,33 @@ public class AreaWarningTests
     }
 
     [Fact]
+    public void LostOutside_RespawnsWhereHeLastStoodInside_FacingTheMiddle_WhileOtherDeathsStayOnTheSpot()
+    {
+        using var a = new Area();
+        var hero = a.Player.Transform;
+        hero.Position = new Vector3(30f, 0f, 0f);
+        a.Run.Step(3);
+        hero.Position = new Vector3(60f, 0f, 0f);
+        a.Inner.Triggered = a.Outer.Triggered = false;
+        a.Run.Step();
+        Assert.True(a.Player.wasted);
+        a.Player.isDead = true;
+
+        a.Player.PlayerRespawn();
+        Assert.Equal(new Vector3(30f, 0f, 0f), hero.Position);
+        Assert.True(Vector3.Dot(hero.Forward, -Vector3.UnitX) > 0.99f);
+        // The volumes have not stepped yet; he is not lost again meanwhile.
+        a.Run.Step();
+        Assert.False(a.Player.wasted);
+
+        hero.Position = new Vector3(20f, 0f, 10f);
+        a.Player.WastedScreen("Corvane was abducted and returned to Earth.");
+        a.Run.Step();
+        a.Player.PlayerRespawn();
+        Assert.Equal(new Vector3(20f, 0f, 10f), hero.Position);
+    }
+
+    [Fact]
     public void SubscribePrompt_FadesInAfterTenSeconds_AndHidesOnlyAfterBothButtons()
     {
         using var a = new Area();
