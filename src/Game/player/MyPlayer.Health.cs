@@ -89,6 +89,9 @@ public sealed partial class MyPlayer
         wasted = false;
         missionFailedWS?.SetActive(false);
         Time.TimeScale = 1f;
+        // The hero comes back in the burst the aliens vanish in (the first alien's own, when there is one).
+        var burst = Engine.FindSingle<Alien>()?.deadParticlesYellow;
+        if (burst != null) Engine.Instantiate(burst, Transform.Position, Quaternion.Identity);
         isFocusing = false;
         if (camControl != null) camControl.Enabled = true;
         if (healthBar != null) healthBar.FillAmount = health / 100f;

@@ -272,4 +272,30 @@ public class AlienDeathTests
         f.Run.Step();
         Assert.True(alien.agent.Enabled);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Respawn_BurstsYellowAtTheHero_OnlyWhenAnAlienExists(bool alienThere)
+    {
+        using var f = new AlienFixture();
+        if (alienThere) f.Spawn(new Vector3(0f, 0f, 60f));
+        f.Run.Step();
+        f.Player.Transform.Position = new Vector3(2f, 0f, 3f);
+        f.Player.WastedScreen("Corvane was abducted and returned to Earth.");
+        f.Run.Step();
+        Assert.Null(f.Engine.FindObject("YellowBurst"));
+
+        f.Player.PlayerRespawn();
+        Assert.False(f.Player.isDead);
+        var burst = f.Engine.FindObject("YellowBurst");
+        if (!alienThere)
+        {
+            Assert.Null(burst);
+            return;
+        }
+        Assert.NotNull(burst);
+        Assert.Equal(f.Player.Transform.Position, burst.Transform.Position);
+        Assert.Equal(Quaternion.Identity, burst.Transform.Rotation);
+    }
 }
