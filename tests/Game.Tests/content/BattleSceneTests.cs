@@ -35,7 +35,7 @@ public sealed class BattleSceneTests : OwnsEngines
     }
 
     [Fact]
-    public void LeavingTheArea_LosesTheGame_TheRespawnButtonBringsTheHeroBack_AndTheAreaTakesHimAgain()
+    public void LeavingTheArea_LosesTheGame_TheRespawnButtonBringsTheHeroBackInside()
     {
         var (engine, run, script, player, _) = Load(mode: 0);
         player.characterController!.Enabled = false;
@@ -52,9 +52,10 @@ public sealed class BattleSceneTests : OwnsEngines
         Assert.False(player.isDead && player.wasted);
         Assert.Equal(50f, player.health);
 
-        // He respawns on the spot, outside the area: the next death follows at once.
-        run.Step(2);
-        Assert.True(player.wasted);
+        // He comes back inside the area, not on the spot outside it, and is not lost again.
+        Assert.True(Mathx.Flat(player.Transform.Position).Length() < 80f, $"back at {player.Transform.Position}");
+        run.Step(60);
+        Assert.False(player.wasted);
         Assert.Equal(0, engine.HookErrors);
     }
 
