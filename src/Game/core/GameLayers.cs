@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Corvane.Engine;
 
 namespace Corvane.Game;
@@ -17,7 +18,27 @@ public static class GameLayers
     public const int Alien = 13;
     public const int Effects = 14;
 
-    /// <summary>Names the game's layers in <paramref name="engine"/>; doing it twice does no harm.</summary>
+    /// <summary>The pairs of layers that never collide (every other pair does).</summary>
+    public static readonly ImmutableArray<(int A, int B)> NeverCollide =
+    [
+        // The hero walks through alien ragdolls and the pond's surface, and ragdolls fall through that surface too.
+        (Player, AlienBody),
+        (Player, Water),
+        (Water, AlienBody),
+        // An alien's own capsule (its walking body) never pushes its ragdoll parts.
+        (Alien, AlienBody),
+        // Spent cases bounce off the ground and scenery, not off the hero or each other.
+        (Shell, Player),
+        (Shell, Shell),
+    ];
+
+    /// <summary>Switches off the collisions of <see cref="NeverCollide"/> in <paramref name="physics"/>; doing it twice does no harm.</summary>
+    public static void ApplyCollisions(PhysicsWorld physics)
+    {
+        foreach (var (a, b) in NeverCollide) physics.SetLayerCollision(a, b, false);
+    }
+
+    /// <summary>Names the game's layers in <paramref name="engine"/> and sets which of them collide; doing it twice does no harm.</summary>
     public static void Register(GameEngine engine)
     {
         var names = engine.LayerNames;
@@ -29,5 +50,6 @@ public static class GameLayers
         names.Define(Shell, "Shell");
         names.Define(Alien, "Alien");
         names.Define(Effects, "Effects");
+        ApplyCollisions(engine.Physics);
     }
 }

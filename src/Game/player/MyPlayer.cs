@@ -94,12 +94,7 @@ public sealed partial class MyPlayer : Component
         health = 100f;
         groundD = GetComponent<GroundDitector>();
 
-        var physics = Engine.Physics;
-        var layers = Engine.LayerNames;
-        int player = layers.ToLayer("Player"), alienBody = layers.ToLayer("AlienBody"), water = layers.ToLayer("Water");
-        physics.SetLayerCollision(player, alienBody, false);
-        physics.SetLayerCollision(water, alienBody, false);
-        physics.SetLayerCollision(player, water, false);
+        GameLayers.ApplyCollisions(Engine.Physics);
 
         var i = KALDOUtility.RandomInt(SettingsKeys.StartComments, 0, startComments.Length - 1);
         if (vocal != null && startComments.Length > 0)

@@ -55,10 +55,6 @@ public static class SurvivalScene
         // The first kill's code is compiled now, while loading, rather than at the first hit.
         BattleWarmup.Run(engine);
 
-        // Spent cases bounce off the ground and scenery, not off the hero or each other.
-        var physics = engine.Physics;
-        physics.SetLayerCollision(GameLayers.Shell, GameLayers.Player, false);
-        physics.SetLayerCollision(GameLayers.Shell, GameLayers.Shell, false);
         yield return 1f;
     }
 
@@ -104,8 +100,6 @@ public static class SurvivalScene
 
         engine.CreateObject("PlayRecord").AddComponent<PlayRecord>();
 
-        // An alien's own capsule (its walking body) never pushes its ragdoll parts.
-        engine.Physics.SetLayerCollision(GameLayers.Alien, GameLayers.AlienBody, false);
         return spawner;
     }
 
