@@ -172,6 +172,7 @@ public static class GameHost
         // Multisampling the window costs several milliseconds a frame on software GL, so it is asked for.
         Raylib.SetConfigFlags(options.Msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Corvane");
+        WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null);
         var measuring = options.Frames.HasValue || options.Stats;
         Raylib.SetTargetFPS(options.Fps ?? (measuring ? 0 : 60));

@@ -4,13 +4,15 @@ using Raylib_cs;
 
 namespace Corvane.Desktop.Rendering;
 
-/// <summary>DejaVu Sans (regular and bold) loaded once with the Latin letters the game's texts use.</summary>
+/// <summary>DejaVu Sans (regular and bold) loaded once with the Latin letters the game's texts use; the release
+/// carries its own copy in fonts/ beside the executable, which comes first, so the text looks the same everywhere.</summary>
 internal sealed class UiFonts : IDisposable
 {
     private const int BaseSize = 72;
 
     private static readonly ImmutableArray<string> Folders =
     [
+        Path.Combine(AppContext.BaseDirectory, "fonts"),
         "/usr/share/fonts/truetype/dejavu",
         "/usr/share/fonts/dejavu",
         "/usr/share/fonts/TTF",
@@ -47,6 +49,7 @@ internal sealed class UiFonts : IDisposable
             if (font.Texture.Id == 0) continue;
             Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            log.Detail($"Font {path}");
             return (font, true);
         }
         log.Warn($"Font {file} was not found (install fonts-dejavu-core); using the built-in bitmap font.");
