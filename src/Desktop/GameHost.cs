@@ -215,8 +215,8 @@ public static class GameHost
                 var lastFrame = frame == options.Frames || engine.QuitRequested;
                 Raylib.BeginDrawing();
                 renderer.DrawFrame(engine, engine.Screen.Width, engine.Screen.Height);
-                // A full-screen advert covers the game, its on-screen controls included.
-                if (!engine.Ads.HoldsGame) input.DrawOverlay(engine.Screen.Width, engine.Screen.Height, renderer.LabelFont);
+                // Drawn only in play: never over a full-screen advert, a menu, the loading screen or the intro.
+                input.DrawOverlay(engine.Screen.Width, engine.Screen.Height, renderer.LabelFont);
                 overlay.Draw(engine, renderer.Stats, renderer.LabelFont, engine.Screen.Width, engine.Screen.Height);
                 if (lastFrame && options.Screenshot != null) SaveScreenshot(engine, options.Screenshot);
                 FrameOverlay.EndDrawing(engine);

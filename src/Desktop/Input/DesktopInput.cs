@@ -70,14 +70,14 @@ public sealed class DesktopInput : IDisposable
         _rawButtons = null;
     }
 
-    /// <summary>Draws the on-screen joystick and buttons (under --mobile), after the game's UI.</summary>
+    /// <summary>Draws the on-screen joystick and buttons (under --mobile, while the game shows them), after the game's UI.</summary>
     public void DrawOverlay(int screenWidth, int screenHeight) => DrawOverlay(screenWidth, screenHeight, GetFontDefault());
 
     /// <summary>Draws the on-screen controls with the given label font.</summary>
     public void DrawOverlay(int screenWidth, int screenHeight, Font font)
     {
         var controls = _engine.Input.OnScreen;
-        if (!controls.IsActive(_engine)) return;
+        if (!controls.IsShown(_engine)) return;
         controls.Layout(screenWidth, screenHeight);
 
         var stick = controls.Joystick;

@@ -67,6 +67,7 @@ internal sealed class Renderer : IDisposable
         if (layout.ScreenWidth != width || layout.ScreenHeight != height) engine.Ui.BuildLayout();
         _ui.Draw(layout, quality.TextureDivisor);
         _ads.Draw(engine, layout);
+        NoticeOverlay.Draw(engine, _fonts.Bold, width, height, Stats);
         Stats.EndPass(RenderPass.Ui);
     }
 

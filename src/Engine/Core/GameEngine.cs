@@ -76,6 +76,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>The simulated advertising network: banners, interstitials and the one rewarded video.</summary>
     public AdNetwork Ads { get; }
 
+    /// <summary>The short line shown over everything for a while ("Saved ..."), counted down in real time.</summary>
+    public ScreenNotice Notice { get; } = new();
+
     /// <summary>How finely the picture is drawn (render resolution, texture quality).</summary>
     public RenderQuality Quality { get; } = new();
 
@@ -120,6 +123,7 @@ public sealed class GameEngine : IDisposable
             return;
         }
         Time.BeginFrame(realDeltaTime);
+        Notice.Advance(Time.UnscaledDeltaTime);
 
         // 1. Input, then the UI's pointer, focus keys and control handlers.
         Input.BeginFrame(this);
@@ -177,6 +181,7 @@ public sealed class GameEngine : IDisposable
     private void RunPausedFrame(float realDeltaTime)
     {
         Time.BeginPausedFrame(realDeltaTime);
+        Notice.Advance(Time.UnscaledDeltaTime);
         Input.BeginFrame(this);
         Ui.RunInput();
         Ads.RunFrame();

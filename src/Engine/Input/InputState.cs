@@ -195,7 +195,7 @@ public sealed class InputState
         SampleMouse();
         if (MouseIsTouch) AddMouseTouch();
         UpdateTouches();
-        if (OnScreen.IsActive(engine)) OnScreen.Update(_touches, _raw, engine.Screen.Width, engine.Screen.Height);
+        if (OnScreen.IsShown(engine)) OnScreen.Update(_touches, _raw, engine.Screen.Width, engine.Screen.Height);
         else OnScreen.Reset();
         UpdateNamed();
         UpdateFlags(_raw.KeysHeld, _raw.KeysPressed, _keyHeld, _keyDown, _keyUp);

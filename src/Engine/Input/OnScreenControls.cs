@@ -32,6 +32,15 @@ public sealed class OnScreenControls
 
     public bool IsActive(GameEngine engine) => Enabled ?? engine.Platform.IsMobile;
 
+    /// <summary>
+    /// Says each frame whether the game wants the joystick and buttons on the screen (the game shows them only in
+    /// play); none shows them whenever they are active.
+    /// </summary>
+    public Func<bool>? ShownWhen { get; set; }
+
+    /// <summary>Whether the controls are drawn and take touches now: active, wanted, and not under a full-screen advert.</summary>
+    public bool IsShown(GameEngine engine) => IsActive(engine) && !engine.Ads.HoldsGame && (ShownWhen == null || ShownWhen());
+
     /// <summary>Adds (or replaces) the button for an input name.</summary>
     public OnScreenButton AddButton(string name, string label, ScreenAnchor anchor, Vector2 offset, float radius)
     {

@@ -172,18 +172,23 @@ public sealed class Hud
         player.missionFailedWS = panel;
 
         var buttons = Element(canvas, "WastedButtons", r => r.Place(UiRect.Anchor.Center, new Vector2(0f, 150f), new Vector2(520f, 64f)));
-        foreach (var (name, text, x) in new[] { ("Respawn", GameTexts.RespawnButton, -135f), ("Retry", GameTexts.RetryButton, 135f) })
-        {
-            var b = Element(buttons, name, r => r.Place(UiRect.Anchor.Center, new Vector2(x, 0f), new Vector2(250f, 60f)));
-            b.AddComponent<UiImage>().Color = new Color(0.1f, 0.1f, 0.1f, 0.8f);
-            LiveText.Bind(Label(b, "Label", string.Empty, 24f, r => r.Fill(), TextAlign.Center), (language, bindings) => ButtonText(text, language, bindings)).Bold = true;
-            // A click stands in for the named button that the death screen's listeners wait for.
-            var input = player.Engine.Input;
-            b.AddComponent<UiButton>().Clicked += () => input.PressButtonNextFrame(name);
-        }
+        // On a phone the round touch buttons are the death screen's buttons; the panel only says when they show.
+        if (!canvas.Engine.Platform.IsMobile)
+            foreach (var (name, text, x) in new[] { ("Respawn", GameTexts.RespawnButton, -135f), ("Retry", GameTexts.RetryButton, 135f) })
+            {
+                var b = Element(buttons, name, r => r.Place(UiRect.Anchor.Center, new Vector2(x, 0f), new Vector2(250f, 60f)));
+                b.AddComponent<UiImage>().Color = new Color(0.1f, 0.1f, 0.1f, 0.8f);
+                LiveText.Bind(Label(b, "Label", string.Empty, 24f, r => r.Fill(), TextAlign.Center), (language, bindings) => ButtonText(text, language, bindings)).Bold = true;
+                // A click stands in for the named button that the death screen's listeners wait for. The keys and the
+                // pad reach those buttons through their bindings, so the focus keys leave these alone.
+                var input = player.Engine.Input;
+                var button = b.AddComponent<UiButton>();
+                button.Navigable = false;
+                button.Clicked += () => input.PressButtonNextFrame(name);
+            }
         buttons.SetActive(false);
         player.wastedButtons = buttons;
-        canvas.AddComponent(new TouchButtonsFollow { shown = buttons });
+        canvas.AddComponent(new TouchButtonsFollow { shown = buttons, player = player });
     }
 
     /// <summary>A death-screen button's words with its first key in capitals ("RESPAWN  [R]").</summary>

@@ -32,7 +32,13 @@ public sealed partial class PauseMenu : Component
     /// <summary>The menu is open (the engine is paused by it).</summary>
     public bool IsOpen => panel != null && panel.ActiveSelf;
 
-    protected override void Start() => _camera = Engine.FindSingle<MyCamera>();
+    protected override void Start()
+    {
+        _camera = Engine.FindSingle<MyCamera>();
+        _player = Engine.FindSingle<MyPlayer>();
+    }
+
+    private MyPlayer? _player;
 
     protected override void Update()
     {
@@ -97,7 +103,8 @@ public sealed partial class PauseMenu : Component
         GameInput.ApplyMouseSettings(Engine);
     }
 
-    private bool WantsCapturedCursor => _camera != null && _camera.lockCursor && !Engine.Platform.IsMobile;
+    /// <summary>The camera asks for a captured cursor, and the death screen's buttons are not waiting for a click.</summary>
+    private bool WantsCapturedCursor => _camera != null && _camera.lockCursor && !Engine.Platform.IsMobile && _player is not { ChoosingAfterDeath: true };
 
     private void CaptureCursor()
     {

@@ -98,6 +98,26 @@ public sealed partial class MyPlayer
         wastedButtons?.SetActive(false);
         s1?.Stop();
         s2?.Stop();
+        CaptureCursorForPlay();
+    }
+
+    /// <summary>The death screen's buttons are up and waiting (the desktop frees the cursor for them meanwhile).</summary>
+    public bool ChoosingAfterDeath => wasted && wastedButtons != null && wastedButtons.Exists && wastedButtons.ActiveSelf;
+
+    /// <summary>On the desktop the buttons are clicked with a free, visible cursor.</summary>
+    private void FreeCursorForButtons()
+    {
+        if (Engine.Platform.IsMobile) return;
+        Engine.Input.CursorLocked = false;
+        Engine.Input.CursorVisible = true;
+    }
+
+    /// <summary>Back in play the camera's cursor capture is taken up again, where the camera asks for one.</summary>
+    private void CaptureCursorForPlay()
+    {
+        if (Engine.Platform.IsMobile || camControl == null || !camControl.lockCursor) return;
+        Engine.Input.CursorLocked = true;
+        Engine.Input.CursorVisible = false;
     }
 
     private void PutBack(Vector3 place, Vector3 facing)
@@ -171,6 +191,7 @@ public sealed partial class MyPlayer
         missionFailedWS?.SetActive(true);
         yield return Wait.RealSeconds(5f);
         wastedButtons?.SetActive(true);
+        FreeCursorForButtons();
         s1 = StartSequence(playerRespawnListener());
         s2 = StartSequence(playerLeaveListener());
     }

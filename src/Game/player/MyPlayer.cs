@@ -113,7 +113,10 @@ public sealed partial class MyPlayer : Component
 
         // A held or dead hero neither moves nor aims; the sticks keep easing meanwhile.
         if (isFocusing || isDead)
+        {
             aiming = false;
+            AimPoint?.SetActive(false);
+        }
         else
         {
             Movement(inputX, inputY);
@@ -137,7 +140,8 @@ public sealed partial class MyPlayer : Component
     /// <summary>The gun is shown while the hero acts; the escape hint while an alien holds him.</summary>
     private void ShowGunOrGrabHint()
     {
-        tutorialRot?.SetActive(isFocusing);
+        // The death screen takes the place of the escape hint.
+        tutorialRot?.SetActive(isFocusing && !wasted);
         gun?.SetActive(!isFocusing && !isDead);
     }
 

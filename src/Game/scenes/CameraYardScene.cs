@@ -38,6 +38,8 @@ public static class CameraYardScene
         var rig = CameraRig.Build(engine, hero.Player);
         HeroFade.AddTo(hero.Root, rig.Camera.Transform);
         PauseMenu.Build(engine);
+        // On a phone the joystick and buttons steer the hero here too.
+        engine.CreateObject("OnScreenControls").AddComponent(new TouchButtonsFollow { player = hero.Player });
         yield return 1f;
     }
 
