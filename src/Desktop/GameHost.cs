@@ -186,7 +186,7 @@ public static class GameHost
         var overlay = new FrameOverlay();
         var input = new DesktopInput(engine, options.Mobile);
         if (player == null) input.Install();
-        var recordingKey = recorder != null && options.Record == null ? new HostReplay.RecordingKey(recorder, engine.Log, EnginePaths.ReplayFolder()) : null;
+        var recordingKey = recorder != null && options.Record == null ? new HostReplay.RecordingKey(recorder, engine, EnginePaths.ReplayFolder()) : null;
         var audio = DeviceAudio.Open(engine);
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;

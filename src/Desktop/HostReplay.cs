@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using Corvane.Engine;
 using Corvane.Game;
+using Corvane.Game.Content;
 
 namespace Corvane.Desktop;
 
@@ -47,9 +48,14 @@ internal static class HostReplay
     /// The window's recording key. The window records every run into memory from its first frame, so that a replay
     /// can rebuild the state it starts from; F9 marks where the wanted part begins and the next F9 saves the run
     /// up to then into a new file in the state folder (a replay shown in a window skips ahead to the mark).
+    /// The notice line says "Recording" while it records and "Saved" with the file's name for 3 s once it saved.
     /// </summary>
-    public sealed class RecordingKey(ReplayRecorder recorder, EngineLog log, string folder)
+    public sealed class RecordingKey(ReplayRecorder recorder, GameEngine engine, string folder)
     {
+        /// <summary>Seconds the "Saved" line stays.</summary>
+        public const float SavedNoticeSeconds = 3f;
+
+        private readonly EngineLog log = engine.Log;
         private string? _saving;
 
         public bool IsRecording => _saving != null;
@@ -61,6 +67,7 @@ internal static class HostReplay
                 recorder.Mark();
                 _saving = Path.Combine(folder, $"corvane-{DateTime.Now:yyyyMMdd-HHmmss}.crv");
                 log.Info($"Recording a replay (F9 again saves it to '{_saving}').");
+                GameTexts.Notify(engine, GameTexts.Recording, float.PositiveInfinity);
                 return;
             }
             Save();
@@ -74,10 +81,12 @@ internal static class HostReplay
             {
                 recorder.SaveCopy(_saving);
                 log.Info($"Replay saved to '{_saving}' ({recorder.Frames} frames from the start of the run).");
+                GameTexts.Notify(engine, GameTexts.Saved, SavedNoticeSeconds, Path.GetFileName(_saving));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 log.Error($"The replay could not be saved to '{_saving}': {e.Message}");
+                GameTexts.Notify(engine, GameTexts.NotSavedReplay, SavedNoticeSeconds, e.Message);
             }
             _saving = null;
         }

@@ -43,9 +43,17 @@ public sealed class AdStartScene : Component
 
     public void HandleOnAdLoaded() => ad?.Show();
 
+    /// <summary>No video: the player is told so, and the scene opens about 2 s later (1 s more than after a video).</summary>
     public void HandleOnAdFailedToLoad(string message)
     {
         Engine.Log.Info("Scene video failed to load: " + message);
+        Content.GameTexts.Notify(Engine, Content.GameTexts.NoVideo, RewardedAdKALDO.NoVideoSeconds + ScreenNotice.FadeSeconds);
+        StartSequence(NoVideoThenScene());
+    }
+
+    private IEnumerator<Wait> NoVideoThenScene()
+    {
+        yield return Wait.RealSeconds(RewardedAdKALDO.NoVideoSeconds - 1f);
         StartSequence(startScene());
     }
 

@@ -70,11 +70,22 @@ public sealed class RewardedAdKALDO : Component, IRespawnOffer
         ad?.Show();
     }
 
+    /// <summary>Seconds of real time the player reads that no video can be shown before the loading scene opens.</summary>
+    public const float NoVideoSeconds = 2f;
+
+    /// <summary>No video: the player is told so for <see cref="NoVideoSeconds"/>, then the run restarts through the loading scene.</summary>
     public void HandleOnAdFailedToLoad(string message)
     {
         Engine.Log.Info("Respawn video failed to load: " + message);
-        player?.LoadingScene();
         if (loading != null) loading.Fade = true;
+        Content.GameTexts.Notify(Engine, Content.GameTexts.NoVideo, NoVideoSeconds + ScreenNotice.FadeSeconds);
+        StartSequence(NoVideoThenLoading());
+    }
+
+    private IEnumerator<Wait> NoVideoThenLoading()
+    {
+        yield return Wait.RealSeconds(NoVideoSeconds);
+        player?.LoadingScene();
     }
 
     public void HandleOnAdOpened()

@@ -55,9 +55,15 @@ public sealed class AlienSpawnScript : Component
     /// <summary>How many aliens stand at the start of a game of difficulty <paramref name="mode"/>.</summary>
     public static int StartWave(int mode) => mode switch { 1 => 4, 2 => 6, 3 => 7, 4 => 10, _ => 0 };
 
+    /// <summary>Seconds the "Settings cleared" line stays after L.</summary>
+    public const float ClearedNoticeSeconds = 2f;
+
     protected override void Update()
     {
-        if (Engine.Input.GetKeyDown(Key.L)) Engine.Settings.DeleteAll();
+        if (!Engine.Input.GetKeyDown(Key.L)) return;
+        // Said in the language chosen until now, before the store forgets it.
+        Content.GameTexts.Notify(Engine, Content.GameTexts.SettingsCleared, ClearedNoticeSeconds);
+        Engine.Settings.DeleteAll();
     }
 
     /// <summary>Creates one alien at a random spawn point and counts one kill.</summary>

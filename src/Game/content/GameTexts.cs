@@ -209,6 +209,24 @@ public static class GameTexts
     public static string TipText(Tip tip, Language language, bool phone, DeviceBindings bindings) =>
         phone ? (tip.Touch ?? tip.Desktop).In(language) : Fill(tip.Desktop.In(language), bindings, language);
 
+    // ---- notices ----
+
+    /// <summary>A rewarded video that cannot be shown; the scene it leads to opens about 2 s later.</summary>
+    public static readonly Words NoVideo = new("No video right now", "Nenhum vídeo disponível agora");
+    public static readonly Words Recording = new("Recording", "Gravando");
+
+    /// <summary>A recording saved, with the file's name in place of {0}.</summary>
+    public static readonly Words Saved = new("Saved {0}", "Salvo {0}");
+    public static readonly Words NotSavedReplay = new("Replay not saved: {0}", "Replay não salvo: {0}");
+    public static readonly Words SettingsCleared = new("Settings cleared", "Configurações apagadas");
+
+    /// <summary>Shows <paramref name="words"/> in the chosen language on the notice line for <paramref name="seconds"/> (real time).</summary>
+    public static void Notify(GameEngine engine, Words words, float seconds, string? argument = null)
+    {
+        var text = words.In(LanguageOf(engine.Settings));
+        engine.Notice.Show(argument == null ? text : string.Format(System.Globalization.CultureInfo.InvariantCulture, text, argument), seconds);
+    }
+
     // ---- pause menu and controls page ----
 
     public static readonly Words Paused = new("PAUSED", "PAUSADO");

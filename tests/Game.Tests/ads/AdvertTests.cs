@@ -130,6 +130,23 @@ public sealed class MenuVideoGateTests : OwnsEngines
         Assert.Equal(mobile, sawVideo);
         Assert.Equal(0, e.HookErrors);
     }
+
+    [Fact]
+    public void Play_OnAPhone_WithNoVideo_SaysSo_AndOpensThePlaySceneTwoSecondsLater()
+    {
+        var e = Own(new GameEngine(new EngineOptions { Seed = 1, StrictHooks = true, LogToConsole = false, Mobile = true, Ads = AdNetworkMode.NoFill, AdFillDelay = 0.2f }));
+        var run = new FrameStepper(e, 1f / 30f);
+        GameSetup.Register(e);
+        e.Scenes.Register("Loading", _ => { });
+        var input = ScriptedInput.AttachTo(e);
+        Assert.True(e.Scenes.LoadNow("MainMenu"));
+        run.Step(5);
+        input.ClickControl("Play");
+        Assert.True(run.StepUntil(() => e.Notice.Text == "No video right now", 60));
+        run.StepSeconds(1.9f);
+        Assert.Equal("MainMenu", e.Scenes.ActiveSceneName);
+        Assert.True(run.StepUntil(() => e.Scenes.ActiveSceneName == "Loading", 10));
+    }
 }
 
 /// <summary>The respawn video on the death screen of a dying hero.</summary>
@@ -217,11 +234,15 @@ public sealed class RespawnVideoTests
     [Theory]
     [InlineData(AdNetworkMode.NoFill)]
     [InlineData(AdNetworkMode.Offline)]
-    public void FailingToLoad_OpensTheLoadingScene_WithoutARespawn(AdNetworkMode mode)
+    public void FailingToLoad_SaysSoForTwoSeconds_ThenOpensTheLoadingScene_WithoutARespawn(AdNetworkMode mode)
     {
         using var p = new Phone(mode);
         p.DieAndAskForVideo();
-        Assert.True(p.H.Run.StepUntil(() => p.Engine.Scenes.ActiveSceneName == "Loading", 200));
+        Assert.True(p.H.Run.StepUntil(() => p.Engine.Notice.Text == "No video right now", 300));
+        Assert.True(p.Offer.loading!.Fade, "the loading line gives way to the notice");
+        p.H.Run.StepSeconds(1.9f);
+        Assert.NotEqual("Loading", p.Engine.Scenes.ActiveSceneName);
+        Assert.True(p.H.Run.StepUntil(() => p.Engine.Scenes.ActiveSceneName == "Loading", 20));
         Assert.True(p.Player.isDead);
         Assert.Equal(100f, p.Player.health);
         Assert.Equal(0, p.Logged("Respawn video rewarded."));

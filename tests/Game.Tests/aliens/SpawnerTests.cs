@@ -127,13 +127,19 @@ public class SpawnerTests
     }
 
     [Fact]
-    public void KeyL_EmptiesTheStore_AndTheGameGoesOn()
+    public void KeyL_EmptiesTheStore_SaysSoForTwoSeconds_InTheLanguageChosenUntilThen_AndTheGameGoesOn()
     {
-        using var g = new Game(s => s.SetInt("mode", 3));
+        using var g = new Game(s =>
+        {
+            s.SetInt("mode", 3);
+            s.SetInt("Language", 1);
+        });
         g.Run.Step();
         g.Input.PressKey(Key.L);
         g.Run.Step();
         Assert.False(g.Engine.Settings.HasKey("mode"));
+        Assert.Equal("Configurações apagadas", g.Engine.Notice.Text);
+        Assert.Equal(AlienSpawnScript.ClearedNoticeSeconds, g.Engine.Notice.SecondsLeft, 1);
         g.Spawner.CreateSpawn();
         Assert.Equal(8, g.Engine.Settings.GetInt("3lastKill"));
         Assert.Equal(3, g.Spawner.mode);
