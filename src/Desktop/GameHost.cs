@@ -90,7 +90,7 @@ public static class GameHost
         replay?.Header.RestoreSettings(engine.Settings);
         if (replay != null && replay.Header.GameVersion != HostReplay.GameVersion)
             engine.Log.Warn($"The replay was recorded by game version {replay.Header.GameVersion}; this is {HostReplay.GameVersion}, so it may go another way.");
-        using var recorder = options.Record != null ? ReplayRecorder.Start(engine, options.Record, HostReplay.Header(engine, options))
+        using var recorder = options.Record != null ? HostReplay.StartRecording(engine, options.Record, HostReplay.Header(engine, options))
             : replay == null && !options.Headless ? ReplayRecorder.Start(engine, new MemoryStream(), HostReplay.Header(engine, options)) : null;
         var player = replay != null ? new ReplayPlayer(replay, engine) : null;
         var scene = replay?.Header.Choice(HostReplay.SceneChoice) ?? options.Scene;
@@ -122,8 +122,11 @@ public static class GameHost
         if (stop.Reason is { } reason) engine.Log.Info($"Stopped on {reason} after the frame in progress.");
         if (options.Record != null)
         {
-            recorder!.Finish();
-            output.WriteLine(HostReplay.Summary($"Recorded {options.Record}", recorder.Frames, recorder.Fingerprints, recorder.LastFingerprint, engine));
+            recorder?.Finish();
+            if (recorder is { Failure: null })
+                output.WriteLine(HostReplay.Summary($"Recorded {options.Record}", recorder.Frames, recorder.Fingerprints, recorder.LastFingerprint, engine));
+            else
+                errors.WriteLine(recorder?.Failure ?? $"Nothing was recorded: '{options.Record}' could not be made (see the log).");
         }
         if (player != null)
         {

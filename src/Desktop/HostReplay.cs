@@ -36,6 +36,23 @@ internal static class HostReplay
         return ReplayHeader.Of(engine, GameVersion, choices);
     }
 
+    /// <summary>
+    /// Starts --record into <paramref name="path"/>; a file that cannot be made (a full or read-only disk, a folder
+    /// in its place) is logged and the run goes on unrecorded (none is returned).
+    /// </summary>
+    public static ReplayRecorder? StartRecording(GameEngine engine, string path, ReplayHeader header)
+    {
+        try
+        {
+            return ReplayRecorder.Start(engine, path, header);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Error($"The recording to '{path}' could not be started: {e.Message} The run goes on without it.");
+            return null;
+        }
+    }
+
     /// <summary>The difficulty the recording stored before its scene started, if any.</summary>
     public static int? Mode(ReplayHeader h) =>
         int.TryParse(h.Choice(ModeChoice), NumberStyles.Integer, CultureInfo.InvariantCulture, out var m) && m is >= 1 and <= 4 ? m : null;

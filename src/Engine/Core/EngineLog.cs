@@ -1,10 +1,15 @@
 namespace Corvane.Engine;
 
-/// <summary>The engine log: informational lines, warnings and errors, to the console and optionally to a file.</summary>
+/// <summary>
+/// The engine log: informational lines, warnings and errors, to the console and optionally to a file. A log
+/// file that cannot be written any more (a full or read-only disk) is reported once on the console and
+/// dropped; the log goes on in memory (<see cref="Recent"/>) and on the console, and the game plays on.
+/// </summary>
 public sealed class EngineLog : IDisposable
 {
     private readonly object _gate = new();
-    private StreamWriter? _file;
+    private TextWriter? _file;
+    private bool _consoleLost;
     private readonly List<string> _recent = new();
 
     /// <summary>Write lines to standard error as well as keeping them.</summary>
@@ -21,12 +26,22 @@ public sealed class EngineLog : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            FilePath = path;
+            OpenWriter(new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true }, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Warn($"Log file '{path}' could not be opened ({e.Message}); logging to the console only.");
+        }
+    }
+
+    /// <summary>Also writes every line to <paramref name="writer"/> (which the log then owns), named <paramref name="name"/> in its messages.</summary>
+    public void OpenWriter(TextWriter writer, string name)
+    {
+        lock (_gate)
+        {
+            Close(_file);
+            _file = writer;
+            FilePath = name;
         }
     }
 
@@ -44,10 +59,53 @@ public sealed class EngineLog : IDisposable
         var text = $"[{level}] {line}";
         lock (_gate)
         {
-            _recent.Add(text);
-            if (_recent.Count > 200) _recent.RemoveAt(0);
-            if (ToConsole && console) Console.Error.WriteLine(text);
-            _file?.WriteLine($"{DateTime.UtcNow:O} {text}");
+            Keep(text);
+            if (ToConsole && console) ToStandardError(text);
+            if (_file == null) return;
+            try
+            {
+                _file.WriteLine($"{DateTime.UtcNow:O} {text}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                Close(_file);
+                _file = null;
+                var lost = $"[warn] Log file '{FilePath}' could not be written ({e.Message}); the log goes on in memory and on the console only.";
+                Keep(lost);
+                if (ToConsole) ToStandardError(lost);
+            }
+        }
+    }
+
+    private void Keep(string text)
+    {
+        _recent.Add(text);
+        if (_recent.Count > 200) _recent.RemoveAt(0);
+    }
+
+    // Standard error may itself be a file on a full disk; then the console part of the log stops too.
+    private void ToStandardError(string text)
+    {
+        if (_consoleLost) return;
+        try
+        {
+            Console.Error.WriteLine(text);
+        }
+        catch (IOException)
+        {
+            _consoleLost = true;
+        }
+    }
+
+    private static void Close(TextWriter? writer)
+    {
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // What was still buffered for a disk that refuses it is lost either way.
         }
     }
 
@@ -65,7 +123,7 @@ public sealed class EngineLog : IDisposable
     {
         lock (_gate)
         {
-            _file?.Dispose();
+            Close(_file);
             _file = null;
         }
     }

@@ -215,7 +215,7 @@ internal sealed class RawInputTrack
                 case ReplayFormat.OpDone:
                     return;
                 case ReplayFormat.OpName:
-                    if (_names.Count >= 100_000) throw new ReplayBadData("too many input names");
+                    if (_names.Count >= ReplayFormat.MaxInputNames) throw new ReplayBadData("too many input names");
                     AddName(c.String());
                     break;
                 case ReplayFormat.OpButton:
@@ -245,7 +245,7 @@ internal sealed class RawInputTrack
                     if (_mousePositionSet) _mousePosition = new Vector2(c.Float(), c.Float());
                     break;
                 case ReplayFormat.OpTouches:
-                    _touchCount = c.Count(RawInput.MaxTouchPoints, "a touch count");
+                    _touchCount = c.Items(RawInput.MaxTouchPoints, "a touch count", leastBytes: 10);
                     for (var i = 0; i < _touchCount; i++)
                     {
                         _touchIds[i] = c.Int();
@@ -255,7 +255,7 @@ internal sealed class RawInputTrack
                     break;
                 case ReplayFormat.OpClicks:
                     _clicks.Clear();
-                    for (var n = c.Count(1000, "a click count"); n > 0; n--) _clicks.Add(c.String());
+                    for (var n = c.Items(256, "a click count"); n > 0; n--) _clicks.Add(c.String());
                     break;
                 case ReplayFormat.OpScreen:
                     _screenWidth = c.Int();

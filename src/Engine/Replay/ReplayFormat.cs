@@ -24,6 +24,12 @@ internal static class ReplayFormat
     public const byte OpDone = 0, OpName = 1, OpButton = 2, OpAxis = 3, OpKey = 4, OpMouseButton = 5, OpPadButton = 6,
         OpMouseDelta = 7, OpMousePosition = 8, OpTouches = 9, OpClicks = 10, OpScreen = 11, OpInputSetup = 12;
 
+    /// <summary>The longest text of a replay in UTF-8 bytes (names of inputs and controls, fingerprint labels, choices).</summary>
+    public const int MaxTextBytes = 1024;
+
+    /// <summary>The most named inputs a recording defines (the game has a few dozen).</summary>
+    public const int MaxInputNames = 1024;
+
     public const ulong ChecksumStart = 14695981039346656037UL;
 
     public static ulong Checksum(ulong hash, ReadOnlySpan<byte> bytes)
@@ -121,6 +127,17 @@ internal struct ReplayCursor(byte[] bytes, int start, int end)
         return v <= (ulong)max ? (int)v : throw new ReplayBadData($"{what} of {v} is out of range");
     }
 
+    /// <summary>
+    /// The number of records that follow, each at least <paramref name="leastBytes"/> long: a count over
+    /// <paramref name="max"/> is damage, and one that the bytes left cannot hold means the file is cut short,
+    /// found before anything is made for them.
+    /// </summary>
+    public int Items(int max, string what, int leastBytes = 1)
+    {
+        var n = Count(max, what);
+        return (long)n * leastBytes <= _end - Position ? n : throw new ReplayCutShort();
+    }
+
     public int Int()
     {
         var v = UInt();
@@ -137,9 +154,10 @@ internal struct ReplayCursor(byte[] bytes, int start, int end)
 
     public ushort UInt16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
 
-    public string String()
+    /// <summary>A UTF-8 text of at most <paramref name="maxBytes"/> bytes (its length is checked against the bytes left before it is made).</summary>
+    public string String(int maxBytes = ReplayFormat.MaxTextBytes)
     {
-        var n = Count(1 << 16, "a text length");
+        var n = Count(maxBytes, "a text length");
         try
         {
             return new UTF8Encoding(false, true).GetString(Take(n));

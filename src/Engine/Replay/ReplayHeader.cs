@@ -67,20 +67,19 @@ public sealed class ReplayHeader
     internal static ReplayHeader Read(ref ReplayCursor c)
     {
         var h = new ReplayHeader { GameVersion = c.String(), Seed = c.Int() };
-        for (var n = c.Count(100_000, "the number of settings"); n > 0; n--)
-        {
-            var key = c.String();
-            if (key.Length > SettingsStore.MaxKeyLength) throw new ReplayBadData("a settings key is too long");
-            h.Ints.Add(new(key, c.Int()));
-        }
-        for (var n = c.Count(100_000, "the number of settings"); n > 0; n--)
-        {
-            var key = c.String();
-            if (key.Length > SettingsStore.MaxKeyLength) throw new ReplayBadData("a settings key is too long");
-            h.Floats.Add(new(key, c.Float()));
-        }
-        for (var n = c.Count(1000, "the number of choices"); n > 0; n--)
+        // The same limits as the store that the settings came from, so every store can be recorded and played back.
+        for (var n = c.Items(SettingsStore.MaxKeys, "the number of settings", leastBytes: 2); n > 0; n--)
+            h.Ints.Add(new(Key(ref c), c.Int()));
+        for (var n = c.Items(SettingsStore.MaxKeys - h.Ints.Count, "the number of settings", leastBytes: 5); n > 0; n--)
+            h.Floats.Add(new(Key(ref c), c.Float()));
+        for (var n = c.Items(64, "the number of choices", leastBytes: 2); n > 0; n--)
             h.Choices.Add(new(c.String(), c.String()));
         return h;
+    }
+
+    private static string Key(ref ReplayCursor c)
+    {
+        var key = c.String(SettingsStore.MaxKeyBytes);
+        return key.Length <= SettingsStore.MaxKeyLength ? key : throw new ReplayBadData("a settings key is too long");
     }
 }

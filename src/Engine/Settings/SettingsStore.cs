@@ -21,8 +21,17 @@ namespace Corvane.Engine;
 /// </summary>
 public sealed class SettingsStore
 {
-    /// <summary>Longest key the store accepts.</summary>
+    /// <summary>Longest key the store accepts, in UTF-16 characters.</summary>
     public const int MaxKeyLength = 1024;
+
+    /// <summary>The longest key in UTF-8 bytes, as files and replays hold it (at most three bytes a character).</summary>
+    public const int MaxKeyBytes = 3 * MaxKeyLength;
+
+    /// <summary>
+    /// The most keys the store holds, ints and floats together (the game itself uses a few dozen). A new key past it
+    /// is refused, and so are the keys of a file past it, each time with one line in the log; a replay carries as many.
+    /// </summary>
+    public const int MaxKeys = 10_000;
 
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
@@ -34,6 +43,7 @@ public sealed class SettingsStore
     private bool _changedSinceAttempt;
     private bool _unsaved;
     private bool _failureReported;
+    private bool _fullReported;
 
     public SettingsStore(string? path, EngineLog log)
     {
@@ -67,6 +77,7 @@ public sealed class SettingsStore
     public void SetInt(string key, int value)
     {
         CheckKey(key);
+        if (!HasRoomFor(key)) return;
         var changed = _floats.Remove(key);
         if (!_ints.TryGetValue(key, out var old) || old != value || changed)
         {
@@ -79,6 +90,7 @@ public sealed class SettingsStore
     public void SetFloat(string key, float value)
     {
         CheckKey(key);
+        if (!HasRoomFor(key)) return;
         var changed = _ints.Remove(key);
         if (!_floats.TryGetValue(key, out var old) || BitConverter.SingleToInt32Bits(old) != BitConverter.SingleToInt32Bits(value) || changed)
         {
@@ -90,10 +102,24 @@ public sealed class SettingsStore
     /// <summary>Stores a boolean as the int 1 or 0; reports false, and changes nothing, when the store refuses the key.</summary>
     public bool TrySetBool(string key, bool value)
     {
-        if (!IsValidKey(key)) return false;
+        if (!IsValidKey(key) || !HasRoomFor(key)) return false;
         SetInt(key, value ? 1 : 0);
         return true;
     }
+
+    /// <summary>The number of keys the store holds.</summary>
+    public int Count => _ints.Count + _floats.Count;
+
+    /// <summary>True when <paramref name="key"/> is held already or the store has room for one more; logs the first refusal.</summary>
+    private bool HasRoomFor(string key)
+    {
+        if (Count < MaxKeys || HasKey(key)) return true;
+        if (!_fullReported) _log.Warn($"The settings store holds {MaxKeys} keys, the most it keeps; '{Shorten(key)}' and any further new key are not stored.");
+        _fullReported = true;
+        return false;
+    }
+
+    private static string Shorten(string key) => key.Length <= 64 ? key : key[..64] + "...";
 
     /// <summary>Adds every int and every float the store holds to the lists, each in the order its keys were first written.</summary>
     public void CopyTo(List<KeyValuePair<string, int>> ints, List<KeyValuePair<string, float>> floats)
@@ -186,12 +212,14 @@ public sealed class SettingsStore
         using var doc = JsonDocument.Parse(json);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
+        var dropped = 0;
         if (root.TryGetProperty("ints", out var ints))
         {
             foreach (var p in RequireObject(ints, "ints").EnumerateObject())
             {
                 if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
                     throw new FormatException($"'{p.Name}' is not an int");
+                if (!Keeps(p.Name, ref dropped)) continue;
                 _floats.Remove(p.Name);
                 _ints[p.Name] = v;
             }
@@ -200,10 +228,22 @@ public sealed class SettingsStore
         {
             foreach (var p in RequireObject(floats, "floats").EnumerateObject())
             {
+                var v = ReadFloat(p);
+                if (!Keeps(p.Name, ref dropped)) continue;
                 _ints.Remove(p.Name);
-                _floats[p.Name] = ReadFloat(p);
+                _floats[p.Name] = v;
             }
         }
+        if (dropped > 0)
+            _log.Warn($"Settings file '{Path}' holds {dropped} key(s) longer than {MaxKeyLength} characters or past the {MaxKeys} the store keeps; they were left out.");
+    }
+
+    /// <summary>False for a key of a file that the store would refuse (too long, or new when the store is full), counted in <paramref name="dropped"/>.</summary>
+    private bool Keeps(string key, ref int dropped)
+    {
+        if (key.Length <= MaxKeyLength && (Count < MaxKeys || HasKey(key))) return true;
+        dropped++;
+        return false;
     }
 
     private static JsonElement RequireObject(JsonElement e, string name)
