@@ -8,13 +8,16 @@ namespace Corvane.Engine;
 /// </summary>
 public sealed class AtomicFileWriter
 {
-    /// <summary>How long a write waits for another copy of the game to finish its own.</summary>
-    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
+    /// <summary>How long a write waits for another copy of the game to finish its own, unless told otherwise.</summary>
+    public static readonly TimeSpan DefaultLockWait = TimeSpan.FromSeconds(2);
 
-    public AtomicFileWriter(string path)
+    private readonly TimeSpan _lockWait;
+
+    public AtomicFileWriter(string path, TimeSpan? lockWait = null)
     {
         if (string.IsNullOrEmpty(path)) throw new ArgumentException("A file needs a name.", nameof(path));
         Path = path;
+        _lockWait = lockWait ?? DefaultLockWait;
         TempPath = $"{path}.{Environment.ProcessId}.{Random.Shared.Next():x8}.tmp";
     }
 
@@ -35,7 +38,7 @@ public sealed class AtomicFileWriter
         {
             var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            using (WriteLock(Path))
+            using (WriteLock(Path, _lockWait))
             {
                 using (var file = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
                 {
@@ -90,10 +93,10 @@ public sealed class AtomicFileWriter
     /// The exclusive lock that every copy of the game takes for its writes to one file. The lock file stays in
     /// place: deleting it would let a copy waiting on the old one and a newcomer both hold a lock.
     /// </summary>
-    private static FileStream WriteLock(string path)
+    private static FileStream WriteLock(string path, TimeSpan wait)
     {
         var lockPath = path + ".lock";
-        var deadline = DateTime.UtcNow + LockWait;
+        var deadline = DateTime.UtcNow + wait;
         while (true)
         {
             try

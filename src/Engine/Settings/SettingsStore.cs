@@ -45,13 +45,18 @@ public sealed class SettingsStore
     private bool _failureReported;
     private bool _fullReported;
 
-    public SettingsStore(string? path, EngineLog log)
+    public SettingsStore(string? path, EngineLog log) : this(path, log, null)
+    {
+    }
+
+    /// <summary>A store whose writes wait up to <paramref name="lockWait"/> for another copy's write to the same file.</summary>
+    internal SettingsStore(string? path, EngineLog log, TimeSpan? lockWait)
     {
         if (path is { Length: 0 }) throw new ArgumentException("A settings file needs a name.", nameof(path));
         Path = path;
         _log = log;
         if (path == null) return;
-        _file = new AtomicFileWriter(path);
+        _file = new AtomicFileWriter(path, lockWait);
         Load(path);
         RemoveLeftoverTemps(path);
     }

@@ -218,7 +218,8 @@ public sealed class SettingsStoreTests : IDisposable
         const int writes = 300;
         var writers = Enumerable.Range(0, 2).Select(id => Task.Run(() =>
         {
-            var store = Open();
+            // On a busy disk one write can hold the lock for longer than a game waits; this test is about tearing.
+            var store = new SettingsStore(FilePath, _log, lockWait: TimeSpan.FromMinutes(1));
             for (var n = 0; n < writes; n++)
             {
                 for (var k = 0; k < 100; k++) store.SetInt($"copy{id}.key{k}", n);
