@@ -98,7 +98,7 @@ public sealed class FullDiskTests
         using var engine = new GameEngine(new EngineOptions { LogToConsole = false });
         using var recorder = ReplayRecorder.Start(engine, new MemoryStream(), ReplayHeader.Of(engine, "test", []));
         engine.RunFrame(1f / 60f);
-        var key = new HostReplay.RecordingKey(recorder, engine.Log, disk.Folder);
+        var key = new HostReplay.RecordingKey(recorder, engine, disk.Folder);
         key.Toggle();
         key.Toggle();
         Assert.Contains(engine.Log.Recent, l => l.Contains("The replay could not be saved to"));
