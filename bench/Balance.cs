@@ -6,10 +6,11 @@ using Corvane.Game;
 namespace Corvane.Bench;
 
 /// <summary>
-/// The balance report: `bench -- balance [--minutes M] [--seeds N] [--modes 1,2,3,4] [--threads T]` lets the
+/// The balance report: `bench -- balance [--minutes M] [--seeds N] [--modes 1,2,3,4] [--threads T] [--tuning FILE]` lets the
 /// fighting bot play Survival headless at every difficulty over several seeds, each run on a worker thread of
 /// its own with an engine of its own, and prints what the battles came to, difficulty by difficulty, with a
-/// plain answer to whether the higher difficulties are harder.
+/// plain answer to whether the higher difficulties are harder. A tuning file plays every game with its overrides of
+/// the designer values.
 /// </summary>
 public static class Balance
 {
@@ -26,6 +27,7 @@ public static class Balance
         var seeds = 5;
         int[] modes = [1, 2, 3, 4];
         var threads = Environment.ProcessorCount;
+        GameTuning? tuning = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -35,8 +37,16 @@ public static class Balance
                 case "--seeds": seeds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--modes": modes = Next().Split(',').Select(m => int.Parse(m, CultureInfo.InvariantCulture)).ToArray(); break;
                 case "--threads": threads = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--tuning":
+                    try { tuning = GameTuning.Load(Next()); }
+                    catch (InvalidDataException e)
+                    {
+                        Console.Error.WriteLine("balance: " + e.Message);
+                        return 2;
+                    }
+                    break;
                 default:
-                    Console.Error.WriteLine("usage: balance [--minutes M] [--seeds N] [--modes 1,2,3,4] [--threads T]");
+                    Console.Error.WriteLine("usage: balance [--minutes M] [--seeds N] [--modes 1,2,3,4] [--threads T] [--tuning FILE]");
                     return 2;
             }
         }
@@ -49,14 +59,14 @@ public static class Balance
         var clock = Stopwatch.StartNew();
         var jobs = (from mode in modes from seed in Enumerable.Range(1, seeds) select (mode, seed)).ToArray();
         Console.Error.WriteLine($"balance: {jobs.Length} games of {minutes:0.#} simulated minutes on {Math.Min(threads, jobs.Length)} threads");
-        var results = PlayAll(jobs, minutes, threads);
+        var results = PlayAll(jobs, minutes, threads, tuning);
         Console.WriteLine(Report(results, minutes, seeds));
         Console.WriteLine($"({jobs.Length} games, {clock.Elapsed.TotalSeconds:F0} s of wall time)");
         return results.Any(r => r.HookErrors > 0) ? 1 : 0;
     }
 
     /// <summary>Plays every (difficulty, seed) game, each on a worker thread of its own.</summary>
-    public static RunFigures[] PlayAll((int Mode, int Seed)[] jobs, double minutes, int threads)
+    public static RunFigures[] PlayAll((int Mode, int Seed)[] jobs, double minutes, int threads, GameTuning? tuning = null)
     {
         var results = new RunFigures[jobs.Length];
         var next = -1;
@@ -71,7 +81,7 @@ public static class Balance
                     int j;
                     while ((j = Interlocked.Increment(ref next)) < jobs.Length)
                     {
-                        results[j] = Play(jobs[j].Mode, jobs[j].Seed, minutes);
+                        results[j] = Play(jobs[j].Mode, jobs[j].Seed, minutes, tuning);
                         Console.Error.WriteLine($"  difficulty {jobs[j].Mode} seed {jobs[j].Seed}: {results[j].ShotDown} shot down, {results[j].Deaths} deaths");
                     }
                 }
@@ -89,9 +99,10 @@ public static class Balance
     }
 
     /// <summary>One game: Survival at <paramref name="mode"/>, the fighting bot at the controls, settings in memory only.</summary>
-    public static RunFigures Play(int mode, int seed, double minutes)
+    public static RunFigures Play(int mode, int seed, double minutes, GameTuning? tuning = null)
     {
         using var engine = new GameEngine(new EngineOptions { Seed = seed, LogToConsole = false });
+        if (tuning != null) engine.Services.Set(tuning);
         GameSetup.Register(engine);
         engine.Settings.SetInt(SettingsKeys.Mode, mode);
         GameSetup.CreateBot(engine);

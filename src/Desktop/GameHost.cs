@@ -71,6 +71,20 @@ public static class GameHost
             return ExitUsage;
         }
 
+        // The designer values: a recording plays with the ones it was recorded with.
+        var tuningText = replay?.Header.Choice(HostReplay.TuningChoice);
+        GameTuning? tuning = null;
+        try
+        {
+            if (options.Tuning != null) tuningText = GameTuning.ReadText(options.Tuning);
+            if (tuningText != null) tuning = GameTuning.Parse(tuningText, GameTuning.Shipped);
+        }
+        catch (InvalidDataException e)
+        {
+            errors.WriteLine(e.Message);
+            return ExitUsage;
+        }
+
         // A replay keeps its settings in memory: playing one back never touches the player's settings file.
         using var engine = new GameEngine(new EngineOptions
         {
@@ -88,10 +102,11 @@ public static class GameHost
             ScreenHeight = options.Height,
         });
         replay?.Header.RestoreSettings(engine.Settings);
+        if (tuning != null) engine.Services.Set(tuning);
         if (replay != null && replay.Header.GameVersion != HostReplay.GameVersion)
             engine.Log.Warn($"The replay was recorded by game version {replay.Header.GameVersion}; this is {HostReplay.GameVersion}, so it may go another way.");
-        using var recorder = options.Record != null ? HostReplay.StartRecording(engine, options.Record, HostReplay.Header(engine, options))
-            : replay == null && !options.Headless ? ReplayRecorder.Start(engine, new MemoryStream(), HostReplay.Header(engine, options)) : null;
+        using var recorder = options.Record != null ? HostReplay.StartRecording(engine, options.Record, HostReplay.Header(engine, options, tuningText))
+            : replay == null && !options.Headless ? ReplayRecorder.Start(engine, new MemoryStream(), HostReplay.Header(engine, options, tuningText)) : null;
         var player = replay != null ? new ReplayPlayer(replay, engine) : null;
         var scene = replay?.Header.Choice(HostReplay.SceneChoice) ?? options.Scene;
         RenderQuality.Of(engine).RenderScale = options.RenderScale;

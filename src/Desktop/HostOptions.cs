@@ -45,6 +45,9 @@ public sealed class HostOptions
 
     /// <summary>The difficulty to store before the first scene starts, when given.</summary>
     public int? Mode { get; private set; }
+
+    /// <summary>A JSON file of tuning overrides to play with; none plays the shipped values.</summary>
+    public string? Tuning { get; private set; }
     public bool Stats { get; private set; }
     public bool ListScenes { get; private set; }
 
@@ -79,6 +82,7 @@ public sealed class HostOptions
         .Value("--ads", "fill|nofill|offline", "how the simulated ad network answers (default fill)", AdsFrom, (o, v) => o.Ads = v, "fill", "nofill", "offline")
         .Flag("--headless", "no window and no devices; fixed frame time of 1/60 s", o => o.Headless = true)
         .Flag("--bot", "a scripted player plays the game", o => o.Bot = true)
+        .Value("--tuning", "FILE", "play with the designer values of a JSON file of overrides (see the README)", FileName, (o, v) => o.Tuning = v)
         .Value("--mode", "1-4", "difficulty of the battle, stored before the scene starts (1 easiest, 4 hardest)", Difficulty, (o, v) => o.Mode = v)
         .Flag("--stats", "print frame statistics as one JSON line at exit (after 3 s of warm-up)", o => o.Stats = true)
         .Flag("--list-scenes", "print the registered scenes, one per line", o => o.ListScenes = true)
@@ -102,6 +106,8 @@ public sealed class HostOptions
         table.Apply(parsed, o);
         if (o.Replay != null && o.Record != null)
             throw new OptionException("--replay plays a recording back; it cannot be combined with --record.");
+        if (o.Replay != null && o.Tuning != null)
+            throw new OptionException("--replay plays with the tuning it was recorded with; it cannot be combined with --tuning.");
         if (o.Replay != null && o.Bot)
             throw new OptionException("--replay plays the recorded input; it cannot be combined with --bot.");
         if (o.ReplayInWindow && o.Replay == null)

@@ -13,14 +13,14 @@ namespace Corvane.Desktop;
 internal static class HostReplay
 {
     public const string SceneChoice = "scene", ModeChoice = "mode", MobileChoice = "mobile", AdsChoice = "ads", BotChoice = "bot",
-        HeadlessChoice = "headless", SizeChoice = "size";
+        HeadlessChoice = "headless", SizeChoice = "size", TuningChoice = "tuning";
 
     /// <summary>The version of the game that records, as its build states it.</summary>
     public static string GameVersion =>
         typeof(GameSetup).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     /// <summary>The header of a recording of this run: call it before the game touches the engine, so the settings are those at the start.</summary>
-    public static ReplayHeader Header(GameEngine engine, HostOptions o)
+    public static ReplayHeader Header(GameEngine engine, HostOptions o, string? tuningText = null)
     {
         var c = CultureInfo.InvariantCulture;
         var choices = new List<KeyValuePair<string, string>>
@@ -33,6 +33,7 @@ internal static class HostReplay
             new(SizeChoice, $"{o.Width.ToString(c)}x{o.Height.ToString(c)}"),
         };
         if (o.Mode is { } mode) choices.Add(new(ModeChoice, mode.ToString(c)));
+        if (tuningText != null) choices.Add(new(TuningChoice, tuningText));
         return ReplayHeader.Of(engine, GameVersion, choices);
     }
 

@@ -60,5 +60,36 @@ public class HostReplayTests
         }
     }
 
+    [Fact]
+    public void ARunWithATuningFile_IsRecordedWithIt_AndReplaysWithIt_WhileABadFileStopsTheStart()
+    {
+        var folder = Directory.CreateTempSubdirectory("corvane-tuning-").FullName;
+        try
+        {
+            var tuning = Path.Combine(folder, "tuning.json");
+            File.WriteAllText(tuning, """{"difficulty":{"3":{"startWave":2,"attackDelay":0}},"alien":{"moveSpeed":4}}""");
+            var file = Path.Combine(folder, "run.crv");
+            var recorded = Run("--headless", "--scene", "Survival", "--mode", "3", "--bot", "--frames", "120", "--seed", "5",
+                "--settings", Path.Combine(folder, "s.json"), "--tuning", tuning, "--record", file);
+            Assert.True(recorded.Code == 0, recorded.Err);
+            File.Delete(tuning); // the recording carries the values
+            var replayed = Run("--replay", file);
+            Assert.True(replayed.Code == 0, replayed.Out + replayed.Err);
+            Assert.Equal(Tail(recorded.Out), Tail(replayed.Out));
+
+            File.WriteAllText(tuning, """{"alien":{"speed":4}}""");
+            var bad = Run("--headless", "--scene", "Survival", "--frames", "1", "--settings", Path.Combine(folder, "s.json"), "--tuning", tuning);
+            Assert.Equal(GameHost.ExitUsage, bad.Code);
+            Assert.Contains("Unknown tuning value 'alien.speed'", bad.Err);
+            var missing = Run("--headless", "--frames", "1", "--tuning", Path.Combine(folder, "none.json"));
+            Assert.Equal(GameHost.ExitUsage, missing.Code);
+            Assert.Contains("There is no tuning file", missing.Err);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     private static string Tail(string output) => output.Trim().Split('\n')[^1].Split(": ", 2)[1];
 }

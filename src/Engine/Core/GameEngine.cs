@@ -88,6 +88,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>How long each phase of the recent frames took, and whether the player wants to see it.</summary>
     public FrameTimings Timings { get; }
 
+    /// <summary>Objects the game keeps for this engine's life, one per type (see <see cref="EngineServices"/>).</summary>
+    public EngineServices Services { get; } = new();
+
     /// <summary>What a fingerprint of the running game holds (replays write and compare it); the game adds its own parts.</summary>
     public StateFingerprint Fingerprint { get; } = new();
 

@@ -58,7 +58,13 @@ public sealed partial class Alien : Component
     public ObjectTemplate? deadParticlesRed;
 
     private readonly List<Collider> _colliderScratch = new();
+    /// <summary>This alien's hold on the hero, from the seizing on (see <see cref="Grab"/>).</summary>
+    public Grab? grab;
+
     private Func<bool>? _holdEnded, _playerAlive;
+    private AlienTuning? _tuning;
+
+    private AlienTuning Tuning => _tuning ??= GameTuning.Of(Engine).Alien;
 
     protected override void Start()
     {
@@ -92,16 +98,12 @@ public sealed partial class Alien : Component
         if (Time.TimeScale == 1f) PlayOneShot(spawnSounds);
     }
 
-    /// <summary>Beam damage per second and the delay before a beam, by difficulty 1 to 4; other values keep 0 and 3 s.</summary>
+    /// <summary>Beam damage per second and the delay before a beam, from the engine's table for difficulty 1 to 4; other values keep 0 and 3 s.</summary>
     public void ApplyDifficulty(int mode)
     {
-        switch (mode)
-        {
-            case 1: attackLevel = 1.5f; attactDelay = 1f; break;
-            case 2: attackLevel = 4f; attactDelay = 0.5f; break;
-            case 3: attackLevel = 10f; attactDelay = 0.1f; break;
-            case 4: attackLevel = 20f; attactDelay = 0f; break;
-        }
+        if (GameTuning.Of(Engine).Difficulty(mode) is not { } d) return;
+        attackLevel = d.AttackLevel;
+        attactDelay = d.AttackDelay;
     }
 
     /// <summary>Plays one clip of <paramref name="clips"/> once, from an object of its own that goes 2 s later.</summary>
@@ -125,11 +127,11 @@ public sealed partial class Alien : Component
         {
             Movement();
             if (agent != null) agent.Enabled = Transform.LocalScale.X > 0.99f;
-            Transform.LocalScale = Mathx.MoveTowards(Transform.LocalScale, Vector3.One, 6f * dt);
+            Transform.LocalScale = Mathx.MoveTowards(Transform.LocalScale, Vector3.One, Tuning.GrowRate * dt);
         }
         else if (shrink && hips != null)
         {
-            hips.LocalScale = Mathx.MoveTowards(hips.LocalScale, Vector3.Zero, 6f * dt);
+            hips.LocalScale = Mathx.MoveTowards(hips.LocalScale, Vector3.Zero, Tuning.GrowRate * dt);
             if (hips.LocalScale.X < 0.02f) Engine.Destroy(Object);
         }
     }
@@ -156,7 +158,7 @@ public sealed partial class Alien : Component
             lastAttackPos.Y = me.Y;
         }
         SightRay(shootNow);
-        if (thisIsFocusing) HoldStep(dt, me);
+        if (thisIsFocusing) grab?.Step(dt);
         Decide(dt, inView, held);
         if (held && isShooting) CancelBeam(me);
         Chase(dt, me, target, held);
@@ -180,34 +182,6 @@ public sealed partial class Alien : Component
         else isRayHitted = false;
     }
 
-    private void HoldStep(float dt, Vector3 me)
-    {
-        if (taps == null || player == null) return;
-        if (taps.taps != lasttaps)
-        {
-            lasttaps = taps.taps;
-            tapTimes = 0f;
-        }
-        tapTimes += dt;
-        if (taps.taps > 20)
-        {
-            tapSucess = true;
-            thisIsFocusing = false;
-            taps.listenTaps = false;
-        }
-        if (tapTimes > 5f)
-        {
-            tapFail = true;
-            thisIsFocusing = false;
-            taps.listenTaps = false;
-        }
-        var pt = player.Transform;
-        var look = me - pt.Position;
-        look.Y = 0f;
-        if (look.LengthSquared() > 1e-8f)
-            pt.Rotation = Mathx.Nlerp(pt.Rotation, Mathx.LookRotation(look), 8f * dt);
-    }
-
     private void Decide(float dt, bool inView, bool held)
     {
         if (!isRayHitted || !inView || isShooting)
@@ -219,10 +193,7 @@ public sealed partial class Alien : Component
         {
             if (!held && currentDistance < radius && !thisIsFocusing && player != null)
             {
-                player.isFocusing = true;
-                thisIsFocusing = true;
-                if (taps != null) taps.listenTaps = true;
-                if (player.camControl != null) player.camControl.lastAlien = Transform;
+                grab = Grab.Seize(this, player, taps);
                 StartSequence(startFocus());
             }
             return;
@@ -280,7 +251,7 @@ public sealed partial class Alien : Component
         float alpha;
         if (anim != null && anim.GetBool(AlienParams.ShootNow) && anim.IsActiveAndEnabled)
         {
-            TurnTowards(lastPlayerPos - Transform.Position, 100f * dt);
+            TurnTowards(lastPlayerPos - Transform.Position, Tuning.BeamTurnSpeed * dt);
             if (headAurora != null) line.SetPosition(0, headAurora.Transform.Position);
             shootSmooth = Mathx.Lerp(shootSmooth, 1000f, dt);
             tempLastPos = Mathx.MoveTowards(tempLastPos, lastAttackPos, shootSmooth * dt);
@@ -334,17 +305,18 @@ public sealed partial class Alien : Component
         isShooting = true;
         PlayEffect(headAurora);
         if (headAurora != null) tempLastPos = headAurora.Transform.Position;
-        yield return Wait.Seconds(0.65f);
+        var t = Tuning;
+        yield return Wait.Seconds(t.BeamChargeSeconds);
 
         PlayEffect(flashBlue);
         anim?.SetBool(AlienParams.ShootNow, true);
-        yield return Wait.Seconds(Engine.Random.Range(15, 20) - 1);
+        yield return Wait.Seconds(Engine.Random.Range(t.BeamDrawMin, t.BeamDrawMax) - 1);
 
         if (isDead) yield break;
         anim?.SetBool(AlienParams.ShootNow, false);
         StopEffect(headAurora);
         StopEffect(flashBlue);
-        yield return Wait.Seconds(1f);
+        yield return Wait.Seconds(t.BeamFadeSeconds);
 
         if (isDead) yield break;
         DeadComponents();
@@ -375,14 +347,15 @@ public sealed partial class Alien : Component
         {
             Engine.Log.Info("fail");
             player?.WastedScreen(HoldLostReason);
-            yield return Wait.Seconds(1.5f);
+            yield return Wait.Seconds(GameTuning.Of(Engine).Grab.AfterSeconds);
             yield return Wait.Until(_playerAlive ??= () => player == null || !player.isDead);
         }
         else yield break;
 
         anim?.CrossFade(AlienParams.States.FocusDeath, 0.1f);
-        if (player != null) player.isFocusing = false;
-        yield return Wait.Seconds(1.5f);
+        if (grab != null) grab.Release();
+        else if (player != null) player.isFocusing = false;
+        yield return Wait.Seconds(GameTuning.Of(Engine).Grab.AfterSeconds);
 
         DeadComponents();
         shrink = true;

@@ -48,12 +48,12 @@ public sealed class AlienSpawnScript : Component
         SetText(highestKils, store.HasKey(best) ? HighestKillsLabel + Mathx.FormatHash(store.GetInt(best)) : HighestKillsLabel + "0");
         SetText(currentKils, KillsLabel + "0");
 
-        var wave = StartWave(store.GetInt(SettingsKeys.Mode));
+        var wave = StartWave(store.GetInt(SettingsKeys.Mode), GameTuning.Of(Engine));
         for (var i = 0; i < wave; i++) CreateSpawn();
     }
 
-    /// <summary>How many aliens stand at the start of a game of difficulty <paramref name="mode"/>.</summary>
-    public static int StartWave(int mode) => mode switch { 1 => 4, 2 => 6, 3 => 7, 4 => 10, _ => 0 };
+    /// <summary>How many aliens stand at the start of a game of difficulty <paramref name="mode"/> (the shipped table unless <paramref name="tuning"/> is given); none for an unknown difficulty.</summary>
+    public static int StartWave(int mode, GameTuning? tuning = null) => (tuning ?? GameTuning.Shipped).Difficulty(mode)?.StartWave ?? 0;
 
     /// <summary>Seconds the "Settings cleared" line stays after L.</summary>
     public const float ClearedNoticeSeconds = 2f;
@@ -75,10 +75,11 @@ public sealed class AlienSpawnScript : Component
         var alien = copy.GetComponent<Alien>();
         if (alien != null)
         {
-            if (KALDOUtility.RandomInt(SettingsKeys.AlienType, 0, 6) > 4)
+            var grab = GameTuning.Of(Engine).Grab;
+            if (KALDOUtility.RandomInt(SettingsKeys.AlienType, 0, grab.TypeDrawMax) > grab.TypeDrawAbove)
             {
-                alien.angle = 35f;
-                alien.radius = 3.5f;
+                alien.angle = grab.ViewAngle;
+                alien.radius = grab.Reach;
                 alien.FocusAlien = true;
             }
             var agent = alien.GetComponent<NavigationAgent>();

@@ -27,15 +27,16 @@ public sealed class EscapeTaps : Component
         }
         var input = Engine.Input;
         var h = input.GetAxis(InputNames.Horizontal);
+        var threshold = GameTuning.Of(Engine).Grab.StickThreshold;
         if (left)
         {
-            if (h < -0.25f || input.GetKeyDown(Key.A))
+            if (h < -threshold || input.GetKeyDown(Key.A))
             {
                 left = false;
                 taps++;
             }
         }
-        else if (h > 0.25f || input.GetKeyDown(Key.D))
+        else if (h > threshold || input.GetKeyDown(Key.D))
         {
             left = true;
             taps++;

@@ -41,9 +41,6 @@ public sealed class AlienContent
         return new AlienContent(alien, effects, sounds, background);
     }
 
-    /// <summary>Walking speed of an alien on the chase, metres per second (the hero walks 3.5).</summary>
-    public const float MoveSpeed = 2.6f;
-
     /// <summary>
     /// An alien body with its behaviour: a navigation agent and the alien component with the designer values
     /// of an ordinary alien (the spawner turns some into grab aliens).
@@ -52,24 +49,23 @@ public sealed class AlienContent
     {
         var parts = AlienRig.Build(engine, shapes, Vector3.Zero, AlienRig.SpawnScale);
         var root = parts.Root;
-        root.AddComponent(new NavigationAgent { Speed = MoveSpeed, StoppingDistance = 0.5f });
+        var t = GameTuning.Of(engine).Alien;
+        root.AddComponent(new NavigationAgent { Speed = t.MoveSpeed, StoppingDistance = 0.5f });
         root.AddComponent(new Alien
         {
-            moveSpeed = MoveSpeed,
-            rotSpeed = 200f,
+            moveSpeed = t.MoveSpeed,
+            rotSpeed = t.TurnSpeed,
             hips = parts.Hips,
             deathSounds = sounds.DeathSounds,
             spawnSounds = sounds.SpawnSounds,
-            // The half-angle goes into the cosine as it stands: 0.9 gives a cone of about 52 degrees to each side.
-            angle = 0.9f,
-            radius = 14f,
+            angle = t.ViewAngle,
+            radius = t.ViewRange,
             attackMask = LayerMask.Of(GameLayers.Player, GameLayers.Ground, GameLayers.Scenery),
             headAurora = parts.HeadAurora,
             flashBlue = parts.FlashBlue,
             deadParticlesYellow = effects.DeadParticlesYellow,
             deadParticlesRed = effects.DeadParticlesRed,
-            // A push a ragdoll can take: a few metres per second along the hero's facing.
-            bulletForce = 6f,
+            bulletForce = t.PushForce,
         });
         return root;
     }

@@ -48,7 +48,7 @@ public sealed class HeroRig
         var hero = new HeroRig(root);
         hero.BuildSkeleton(shapes);
         hero.BuildGun(engine, shapes, sounds);
-        hero.BuildComponents(sounds);
+        hero.BuildComponents(GameTuning.Of(engine), sounds);
         return hero;
     }
 
@@ -202,7 +202,7 @@ public sealed class HeroRig
 
     // ---- components and sounds ----
 
-    private void BuildComponents(GameSounds sounds)
+    private void BuildComponents(GameTuning tuning, GameSounds sounds)
     {
         Mover = Root.AddComponent<CharacterMover>();
         Mover.Radius = 0.35f;
@@ -219,9 +219,11 @@ public sealed class HeroRig
         Ground.yAxis = 0.2f;
 
         var p = Player0;
-        p.playerSpeed = 3.5f;
-        // Footstep pitch is the ground speed plus an offset: at full speed (3.5 m/s) the loop plays at its
-        // own pitch when walking and a little faster when running.
+        p.playerSpeed = tuning.Hero.Speed;
+        p.fireRate = tuning.Gun.FireInterval;
+        p.recoil = new Vector2(tuning.Gun.ScatterMin, tuning.Gun.ScatterMax);
+        // Footstep pitch is the ground speed plus an offset: at the shipped walking speed (3.5 m/s) the loop plays
+        // at its own pitch when walking and a little faster when running.
         p.footstepFix = new Vector3(-2.2f, -2.5f, 0.35f);
         p.gunMask = LayerMask.Of(Layers.Default, GameLayers.Water, GameLayers.AlienBody, GameLayers.Ground, GameLayers.Scenery);
         p.shellVelocity = new Vector3(0.8f, 1.2f, -0.3f);

@@ -61,7 +61,7 @@ public sealed partial class MyPlayer
     {
         wastedButtons?.SetActive(false);
         isDead = false;
-        health = 50f;
+        health = GameTuning.Of(Engine).Hero.RespawnHealth;
         if (comeBackAt is { } back)
         {
             comeBackAt = null;
@@ -93,6 +93,7 @@ public sealed partial class MyPlayer
         var burst = Engine.FindSingle<Alien>()?.deadParticlesYellow;
         if (burst != null) Engine.Instantiate(burst, Transform.Position, Quaternion.Identity);
         isFocusing = false;
+        grab = null;
         if (camControl != null) camControl.Enabled = true;
         if (healthBar != null) healthBar.FillAmount = health / 100f;
         wastedButtons?.SetActive(false);

@@ -20,6 +20,9 @@ public sealed partial class MyPlayer : Component
     public bool aiming;
     /// <summary>Held by an alien's beam.</summary>
     public bool isFocusing;
+
+    /// <summary>The hold an alien has on him while <see cref="isFocusing"/> (see <see cref="Grab"/>).</summary>
+    public Grab? grab;
     public bool isDead;
     /// <summary>Looping footstep sound whose volume and pitch are driven (may be unassigned).</summary>
     public AudioEmitter? footsteps;
@@ -91,7 +94,7 @@ public sealed partial class MyPlayer : Component
     {
         anim = GetComponent<AnimationController>();
         characterController = GetComponent<CharacterMover>();
-        health = 100f;
+        health = GameTuning.Of(Engine).Hero.StartHealth;
         groundD = GetComponent<GroundDitector>();
 
         GameLayers.ApplyCollisions(Engine.Physics);

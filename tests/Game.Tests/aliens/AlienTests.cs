@@ -120,6 +120,9 @@ public class AlienGrabTests
         Assert.True(alien.thisIsFocusing);
         Assert.True(f.Player.isFocusing);
         Assert.True(f.Taps.listenTaps);
+        Assert.Same(alien, f.Player.grab!.Holder);
+        Assert.Same(alien.grab, f.Player.grab);
+        Assert.Equal(GrabOutcome.Holding, alien.grab!.Outcome);
         return alien;
     }
 
@@ -139,8 +142,10 @@ public class AlienGrabTests
         var alien = Seize(f);
         Tap(f, 21);
         Assert.True(alien.tapSucess);
+        Assert.Equal(GrabOutcome.Escaped, alien.grab!.Outcome);
         Assert.True(alien.isDead);
         Assert.False(f.Player.isFocusing);
+        Assert.Null(f.Player.grab);
         Assert.False(f.Player.wasted);
         f.Run.StepSeconds(1.6f);
         Assert.True(alien.shrink);
@@ -156,6 +161,7 @@ public class AlienGrabTests
         Assert.False(alien.tapFail);
         f.Run.StepSeconds(0.4f);
         Assert.True(alien.tapFail);
+        Assert.Equal(GrabOutcome.Lost, alien.grab!.Outcome);
         f.Run.Step(2);
         Assert.True(f.Player.wasted);
         Assert.Equal(Alien.HoldLostReason, f.Hero.Reason.Text);
