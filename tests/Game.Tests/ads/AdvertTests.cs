@@ -108,12 +108,10 @@ public sealed class BannerAndSceneGateTests : OwnsEngines
 /// <summary>The main menu on a phone: PLAY goes through a rewarded video before the play scene.</summary>
 public sealed class MenuVideoGateTests : OwnsEngines
 {
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Play_OnAPhone_ShowsAVideoFirst_OnTheDesktop_GoesStraightOn(bool mobile)
+    /// <summary>The main menu with the scripted player about to press PLAY (the loading scene left empty).</summary>
+    private (GameEngine Engine, FrameStepper Run) MenuWithPlayPressed(bool mobile, AdNetworkMode ads)
     {
-        var e = Own(new GameEngine(new EngineOptions { Seed = 1, StrictHooks = true, LogToConsole = false, Mobile = mobile, AdFillDelay = 0.2f }));
+        var e = Own(new GameEngine(new EngineOptions { Seed = 1, StrictHooks = true, LogToConsole = false, Mobile = mobile, Ads = ads, AdFillDelay = 0.2f }));
         var run = new FrameStepper(e, 1f / 30f);
         GameSetup.Register(e);
         e.Scenes.Register("Loading", _ => { });
@@ -121,6 +119,15 @@ public sealed class MenuVideoGateTests : OwnsEngines
         Assert.True(e.Scenes.LoadNow("MainMenu"));
         run.Step(5);
         input.ClickControl("Play");
+        return (e, run);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Play_OnAPhone_ShowsAVideoFirst_OnTheDesktop_GoesStraightOn(bool mobile)
+    {
+        var (e, run) = MenuWithPlayPressed(mobile, AdNetworkMode.Fill);
         var sawVideo = false;
         Assert.True(run.StepUntil(() =>
         {
@@ -134,14 +141,7 @@ public sealed class MenuVideoGateTests : OwnsEngines
     [Fact]
     public void Play_OnAPhone_WithNoVideo_SaysSo_AndOpensThePlaySceneTwoSecondsLater()
     {
-        var e = Own(new GameEngine(new EngineOptions { Seed = 1, StrictHooks = true, LogToConsole = false, Mobile = true, Ads = AdNetworkMode.NoFill, AdFillDelay = 0.2f }));
-        var run = new FrameStepper(e, 1f / 30f);
-        GameSetup.Register(e);
-        e.Scenes.Register("Loading", _ => { });
-        var input = ScriptedInput.AttachTo(e);
-        Assert.True(e.Scenes.LoadNow("MainMenu"));
-        run.Step(5);
-        input.ClickControl("Play");
+        var (e, run) = MenuWithPlayPressed(mobile: true, AdNetworkMode.NoFill);
         Assert.True(run.StepUntil(() => e.Notice.Text == "No video right now", 60));
         run.StepSeconds(1.9f);
         Assert.Equal("MainMenu", e.Scenes.ActiveSceneName);
