@@ -13,7 +13,7 @@ internal static class NoticeOverlay
         var notice = engine.Notice;
         if (notice.Text is not { } text || notice.Alpha <= 0.002f) return;
         var scale = MathF.Min(width / 1280f, height / 720f);
-        var size = MathF.Max(14f, 26f * scale);
+        var size = MathF.Max(16f, 30f * scale);
         var measured = Raylib.MeasureTextEx(font, text, size, 1f);
         // Long lines (a file name) shrink to fit the window.
         while (measured.X > width * 0.9f && size > 10f) measured = Raylib.MeasureTextEx(font, text, --size, 1f);

@@ -237,6 +237,8 @@ public static class GameTexts
     public static readonly Words FullScreen = new("Full screen", "Tela cheia");
     public static readonly Words FrameTimes = new("Frame times", "Tempos de quadro");
     public static readonly Words Quit = new("Quit", "Sair");
+    public static readonly Words MainMenuButton = new("Main menu", "Menu principal");
+    public static readonly Words QuitQuestion = new("Quit Corvane?", "Sair de Corvane?");
     public static readonly Words ControlsTitle = new("CONTROLS", "CONTROLES");
     public static readonly Words ActionHeader = new("Action", "Ação");
     public static readonly Words KeyboardAndMouse = new("Keyboard and mouse", "Teclado e mouse");

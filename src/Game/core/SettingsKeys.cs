@@ -50,6 +50,9 @@ public static class SettingsKeys
     /// <summary>int (always 1): the subscribe prompt's "ins" button was pressed at least once; only presence matters.</summary>
     public const string SubscribedIns = "ins";
 
+    /// <summary>int (1): the intro was played to the end or skipped at least once; from then on it can be skipped.</summary>
+    public const string IntroSeen = "introSeen";
+
     /// <summary>int: last studio advert panel picked by the main menu.</summary>
     public const string StudioAdvert = "adR";
 

@@ -5,7 +5,8 @@ namespace Corvane.Game;
 /// <summary>
 /// The intro of the first scene: the disclaimer (3 s), the studio logo (3 s), the intro video, two title
 /// cards (5 s each), a second of black, then the main menu. It lasts 17 s plus the video beyond its first
-/// second; it cannot be skipped.
+/// second. The first time it plays whole; once it has been seen (kept in the settings store), Escape, Enter, Space,
+/// a click, a tap or the gamepad's A or Start skips to the main menu.
 /// </summary>
 public sealed class IntroManager : Component
 {
@@ -25,8 +26,40 @@ public sealed class IntroManager : Component
 
     public Fader? ag2;
 
-    /// <summary>Starts the intro.</summary>
-    protected override void Start() => StartSequence(Intro());
+    private bool _skippable;
+    private bool _left;
+
+    /// <summary>Starts the intro; it may be skipped when it was seen before.</summary>
+    protected override void Start()
+    {
+        _skippable = Engine.Settings.GetInt(SettingsKeys.IntroSeen) == 1;
+        StartSequence(Intro());
+    }
+
+    /// <summary>Skips to the main menu on a skip input, from the second intro on.</summary>
+    protected override void Update()
+    {
+        if (_skippable && !_left && SkipPressed(Engine.Input)) LeaveForTheMenu();
+    }
+
+    /// <summary>Escape, Enter, Space, a click, a tap, or the gamepad's A or Start went down in this frame.</summary>
+    public static bool SkipPressed(InputState input)
+    {
+        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) return true;
+        if (input.GetGamepadButtonDown(GamepadButton.South) || input.GetGamepadButtonDown(GamepadButton.Start)) return true;
+        if (!input.MouseIsTouch && input.GetMouseButtonDown(MouseButton.Left)) return true;
+        var touches = input.Touches;
+        for (var i = 0; i < touches.Count; i++)
+            if (touches[i].Phase == TouchPhase.Began) return true;
+        return false;
+    }
+
+    private void LeaveForTheMenu()
+    {
+        _left = true;
+        Engine.Settings.SetInt(SettingsKeys.IntroSeen, 1);
+        Engine.Scenes.Load(SceneNames.MainMenu);
+    }
 
     private IEnumerator<Wait> Intro()
     {
@@ -55,6 +88,6 @@ public sealed class IntroManager : Component
 
         ag2.Fade = true;
         yield return Wait.Seconds(1f);
-        Engine.Scenes.Load(SceneNames.MainMenu);
+        if (!_left) LeaveForTheMenu();
     }
 }

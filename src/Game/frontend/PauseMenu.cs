@@ -66,6 +66,7 @@ public sealed partial class PauseMenu : Component
         Engine.Paused = true;
         panel.SetActive(true);
         ShowControls(false);
+        AskToQuit(false);
         var input = Engine.Input;
         input.CursorLocked = false;
         input.CursorVisible = true;
@@ -86,6 +87,25 @@ public sealed partial class PauseMenu : Component
         Engine.Ui.Focus(null);
         StopCapture();
         CaptureCursor();
+    }
+
+    /// <summary>The "Quit Corvane?" dialog; inactive until Quit is chosen.</summary>
+    public SceneObject? quitConfirmation;
+
+    /// <summary>Shows (or takes away) the question whether to quit the game.</summary>
+    public void AskToQuit(bool ask) => quitConfirmation?.SetActive(ask);
+
+    /// <summary>
+    /// Leaves the battle for the main menu with a free cursor and the world at its normal speed. The kill counts are
+    /// already stored with every kill, so they stay as a death would leave them.
+    /// </summary>
+    public void BackToMainMenu()
+    {
+        Engine.Paused = false;
+        Time.TimeScale = 1f;
+        Engine.Input.CursorLocked = false;
+        Engine.Input.CursorVisible = true;
+        Engine.Scenes.Load(SceneNames.MainMenu);
     }
 
     /// <summary>Stores and applies a mouse sensitivity factor.</summary>
@@ -144,7 +164,7 @@ public sealed partial class PauseMenu : Component
         picture.Navigable = false;
         picture.Clicked += menu.Resume;
 
-        var box = Element(panel, "PauseBox", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(520f, 610f)));
+        var box = Element(panel, "PauseBox", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(520f, 674f)));
         box.AddComponent<UiImage>().Color = Box;
         menu.menuBox = box;
         Label(box, "PauseTitle", GameTexts.Paused, 44f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, 50f), new Vector2(480f, 60f)), TextAlign.Center).Bold = true;
@@ -163,11 +183,38 @@ public sealed partial class PauseMenu : Component
         menu.fullScreenToggle.Changed += on => engine.Platform.Fullscreen = on;
         menu.frameTimesToggle = Toggle(box, "FrameTimes", GameTexts.FrameTimes, y += 50f);
         menu.frameTimesToggle.Changed += on => engine.Timings.Shown = on;
-        Button(box, "Quit", GameTexts.Quit, y + 64f, engine.Platform.Quit);
+        Button(box, "MainMenu", GameTexts.MainMenuButton, y += 64f, menu.BackToMainMenu);
+        Button(box, "Quit", GameTexts.Quit, y + 64f, () => menu.AskToQuit(true));
 
         BuildControlsPage(menu, panel);
+        BuildQuitConfirmation(menu, panel);
         panel.SetActive(false);
         return menu;
+    }
+
+    /// <summary>"Quit Corvane?" with Yes (quit) and No (back to the menu, also Escape) over the pause menu.</summary>
+    private static void BuildQuitConfirmation(PauseMenu menu, SceneObject panel)
+    {
+        var dialog = Element(panel, "QuitConfirmation", r => r.Fill());
+        dialog.AddComponent<UiImage>().Color = Backdrop;
+        dialog.AddComponent<UiGroup>().Modal = true;
+        var box = Element(dialog, "QuitBox", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(480f, 220f)));
+        box.AddComponent<UiImage>().Color = Box;
+        Label(box, "QuitQuestion", GameTexts.QuitQuestion, 32f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, 40f), new Vector2(440f, 50f)), TextAlign.Center).Bold = true;
+        DialogButton(box, "QuitYes", GameTexts.Yes, -110f, () => menu.Engine.Platform.Quit());
+        DialogButton(box, "QuitNo", GameTexts.No, 110f, () => menu.AskToQuit(false)).IsCancel = true;
+        dialog.SetActive(false);
+        menu.quitConfirmation = dialog;
+    }
+
+    private static UiButton DialogButton(SceneObject parent, string name, Words text, float x, Action clicked)
+    {
+        var o = Element(parent, name, r => r.Place(UiRect.Anchor.Bottom, new Vector2(x, -36f), new Vector2(180f, 54f)));
+        o.AddComponent<UiImage>().Color = ButtonColor;
+        var b = o.AddComponent<UiButton>();
+        b.Clicked += clicked;
+        Label(o, name + "Label", text, 24f, r => r.Fill(), TextAlign.Center).Bold = true;
+        return b;
     }
 
     private static UiButton Button(SceneObject parent, string name, Words text, float top, Action clicked)

@@ -31,6 +31,54 @@ public class IntroTests
     }
 
     [Fact]
+    public void FirstIntro_CannotBeSkipped_AndOnceSeen_IsRemembered()
+    {
+        using var e = MakeIntro(out var run, null, replaceClip: false);
+        var input = ScriptedInput.AttachTo(e);
+        run.StepSeconds(2f);
+        input.PressKey(Key.Escape).PressKey(Key.Space).Click(MouseButton.Left);
+        run.Step(3);
+        Assert.Equal("Intro", e.Scenes.ActiveSceneName);
+        Assert.False(e.Settings.HasKey(SettingsKeys.IntroSeen));
+        Assert.True(run.StepUntil(() => e.Scenes.ActiveSceneName == "MainMenu", 60 * 40));
+        Assert.Equal(1, e.Settings.GetInt(SettingsKeys.IntroSeen));
+    }
+
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("Enter")]
+    [InlineData("Space")]
+    [InlineData("click")]
+    [InlineData("tap")]
+    [InlineData("pad A")]
+    [InlineData("pad Start")]
+    public void SeenIntro_IsSkippedToTheMenu(string how)
+    {
+        using var e = GameTestEngine.Create(out var run);
+        e.Settings.SetInt(SettingsKeys.IntroSeen, 1);
+        e.Scenes.Register("Intro", IntroScene.Build);
+        e.Scenes.Register("MainMenu", en => en.CreateObject("MenuMarker"));
+        var device = new DeviceInput { GamepadConnected = true };
+        e.Input.AddSource(device);
+        var input = ScriptedInput.AttachTo(e);
+        e.Scenes.LoadNow("Intro");
+        run.StepSeconds(8f); // in the video
+        switch (how)
+        {
+            case "Escape": input.PressKey(Key.Escape); break;
+            case "Enter": input.PressKey(Key.Enter); break;
+            case "Space": input.PressKey(Key.Space); break;
+            case "click": input.Click(MouseButton.Left); break;
+            case "tap": input.PutTouch(1, new Vector2(300f, 300f)); break;
+            case "pad A": device.GamepadButtonPressed(GamepadButton.South); break;
+            default: device.GamepadButtonPressed(GamepadButton.Start); break;
+        }
+        run.Step(2);
+        Assert.Equal("MainMenu", e.Scenes.ActiveSceneName);
+        Assert.Equal(0, e.HookErrors);
+    }
+
+    [Fact]
     public void TheIntro_ShowsItsPanelsInOrder()
     {
         using var e = MakeIntro(out var run, null, replaceClip: false);

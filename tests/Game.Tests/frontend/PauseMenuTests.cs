@@ -87,9 +87,40 @@ public class PauseMenuTests
         run.Step();
         Assert.True(e.Paused && menu.menuBox!.ActiveSelf);
 
+        script.ClickControl("Quit"); // asks first; Escape says no
+        run.Step(2);
+        Assert.False(e.QuitRequested);
+        Assert.Equal("QuitNo", e.Ui.Focused?.Object.Name);
+        script.Tap("Cancel");
+        run.Step(2);
+        Assert.False(menu.quitConfirmation!.ActiveSelf);
+        Assert.True(e.Paused && menu.IsOpen);
         script.ClickControl("Quit");
+        run.Step(2);
+        script.ClickControl("QuitYes");
         run.Step();
         Assert.True(e.QuitRequested);
+    }
+
+    [Fact]
+    public void MainMenu_LeavesTheBattleForTheMenu_WithTheKillsStoredAndTheCursorFree()
+    {
+        var (e, run, script, menu, _) = Survival();
+        e.FindSingle<AlienSpawnScript>()!.CreateSpawn(); // one kill more
+        var mode = e.Settings.GetInt(SettingsKeys.Mode);
+        var kills = e.Settings.GetInt(SettingsKeys.LastKill(mode));
+        Assert.True(kills > 0);
+        menu.Pause();
+        run.Step();
+        script.ClickControl("MainMenu");
+        run.Step(2);
+        Assert.Equal("MainMenu", e.Scenes.ActiveSceneName);
+        Assert.False(e.Paused);
+        Assert.Equal(1f, e.Time.TimeScale);
+        Assert.False(e.Input.CursorLocked);
+        Assert.Equal(kills, e.Settings.GetInt(SettingsKeys.LastKill(mode)));
+        run.Step(30);
+        Assert.Equal(0, e.HookErrors);
     }
 
     private static string SlotText(GameEngine e, string slot) => e.FindObject(slot + "Label")!.GetComponent<UiText>()!.Text;
