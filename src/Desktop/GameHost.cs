@@ -122,6 +122,19 @@ public static class GameHost
         var bot = options.Bot ? botFactory(engine) : null;
         if (options.Bot && bot == null) engine.Log.Warn("--bot: this build has no scripted player; playing without one.");
 
+        WavFileWriter? audioOut;
+        try
+        {
+            audioOut = options.AudioOut != null ? WavFileWriter.Create(options.AudioOut) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"--audio-out: '{options.AudioOut}' cannot be written: {e.Message}");
+            return ExitUsage;
+        }
+        using var audioFile = audioOut;
+        if (audioOut != null) engine.Audio.AddOutput(audioOut);
+
         var stats = options.Stats ? new FrameStats() : null;
         stop ??= new StopRequest();
         int? drawCalls = null;
@@ -223,7 +236,6 @@ public static class GameHost
                 bot?.Invoke();
                 engine.RunFrame(dt);
                 input.AfterFrame();
-                audio.Sync();
 
                 window.HandleKeys(engine.Platform);
                 engine.Screen.Width = Raylib.GetScreenWidth();

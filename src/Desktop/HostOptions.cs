@@ -60,6 +60,15 @@ public sealed class HostOptions
     /// <summary>Plays a replay in a window instead of headless.</summary>
     public bool ReplayInWindow { get; private set; }
 
+    /// <summary>The WAV file the run's mix is written to, when given.</summary>
+    public string? AudioOut { get; private set; }
+
+    /// <summary>The video file a replay is rendered into, when given (with <see cref="Replay"/>).</summary>
+    public string? Video { get; private set; }
+
+    /// <summary>--size was given (a video is otherwise made at the size of its recording).</summary>
+    public bool SizeGiven { get; private set; }
+
     /// <summary>The command line asks for help or for completions rather than for a game; <see cref="WriteHelp"/> answers it.</summary>
     public bool Help { get; private set; }
 
@@ -69,7 +78,7 @@ public sealed class HostOptions
         .Value("--scene", "NAME", "scene to start in (default Intro)", NonEmpty, (o, v) => o.Scene = v)
         .Value("--frames", "N", "quit after N frames", PositiveInt, (o, v) => o.Frames = v)
         .Value("--screenshot", "FILE", "save a PNG of the last frame (needs a window)", FileName, (o, v) => o.Screenshot = v)
-        .Value("--size", "WxH", "window size (default 1280x720); the window can be resized", Size, (o, v) => (o.Width, o.Height) = v)
+        .Value("--size", "WxH", "window size (default 1280x720); the window can be resized", Size, (o, v) => (o.Width, o.Height, o.SizeGiven) = (v.Item1, v.Item2, true))
         .Flag("--fullscreen", "start in full screen (Alt+Enter toggles)", o => o.Fullscreen = true)
         .Value("--render-scale", "F", "draw the 3D picture at this fraction of the window (0.1 to 1)", Scale, (o, v) => o.RenderScale = v)
         .Flag("--msaa", "smooth edges with 4x multisampling (costs frame time on slow machines)", o => o.Msaa = true)
@@ -88,7 +97,9 @@ public sealed class HostOptions
         .Flag("--list-scenes", "print the registered scenes, one per line", o => o.ListScenes = true)
         .Value("--record", "FILE", "record the run into a replay file (F9 in the window saves one into the state folder)", FileName, (o, v) => o.Record = v)
         .Value("--replay", "FILE", "play a replay back headless and check it repeats its recording (exit 3 where it does not)", FileName, (o, v) => o.Replay = v)
-        .Flag("--window", "with --replay: play it back in a window", o => o.ReplayInWindow = true);
+        .Flag("--window", "with --replay: play it back in a window", o => o.ReplayInWindow = true)
+        .Value("--audio-out", "FILE.wav", "write the run's sound mix into a WAV file (headless or in the window)", FileName, (o, v) => o.AudioOut = v)
+        .Value("--video", "OUT.mp4", "with --replay: render it at 60 frames per second, with its sound, into a video (needs ffmpeg)", FileName, (o, v) => o.Video = v);
 
     /// <summary>Reads the command line; throws <see cref="OptionException"/> for anything it cannot run.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -112,7 +123,11 @@ public sealed class HostOptions
             throw new OptionException("--replay plays the recorded input; it cannot be combined with --bot.");
         if (o.ReplayInWindow && o.Replay == null)
             throw new OptionException("--window only goes with --replay (the game opens a window by itself).");
-        if (o.Replay != null) o.Headless = !o.ReplayInWindow;
+        if (o.Video != null && o.Replay == null)
+            throw new OptionException("--video renders a replay; give the replay with --replay FILE.");
+        if (o.Video != null && o.ReplayInWindow)
+            throw new OptionException("--video renders in a window of its own; it cannot be combined with --window.");
+        if (o.Replay != null) o.Headless = !o.ReplayInWindow && o.Video == null;
         if (o.Headless && o.Screenshot != null)
             throw new OptionException("--screenshot needs a window; it cannot be combined with --headless.");
         if (o.Headless && o.Fullscreen)

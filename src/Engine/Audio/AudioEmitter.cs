@@ -23,6 +23,10 @@ public sealed class AudioEmitter : Component
 
     internal int Slot = -1;
 
+    // The mixer's memory of this emitter: the playback it last mixed and the gains it ended that block on.
+    internal int MixedStart;
+    internal float MixGainLeft, MixGainRight;
+
     /// <summary>The clip to play; changing it stops the current playback.</summary>
     public AudioClip? Clip
     {
@@ -101,6 +105,15 @@ public sealed class AudioEmitter : Component
         }
     }
 
+    /// <summary>The group of the mix this emitter plays in (its gain is <see cref="AudioSystem.BusVolume"/>); effects unless set.</summary>
+    public AudioBus Bus
+    {
+        get => _bus;
+        set => _bus = value == AudioBus.Master ? AudioBus.Effects : value;
+    }
+
+    private AudioBus _bus = AudioBus.Effects;
+
     /// <summary>Starts the clip now, from its beginning (from its end when the pitch is negative).</summary>
     public void Play() => Begin(0f);
 
@@ -136,6 +149,15 @@ public sealed class AudioEmitter : Component
         _position = _pitch < 0f ? _clip.Length : 0;
         _startFrame = Engine.Time.FrameCount;
     }
+
+    /// <summary>Playback position in seconds, at full precision.</summary>
+    internal double ClockPosition => _position;
+
+    /// <summary>Real seconds of start delay left, at full precision.</summary>
+    internal double ClockDelay => IsPlaying ? _delay : 0;
+
+    /// <summary>The frame in which the current playback started.</summary>
+    internal long StartFrame => _startFrame;
 
     /// <summary>Moves the playback clock on by <paramref name="realSeconds"/>, as a sound device playing the clip would.</summary>
     internal void AdvanceClock(double realSeconds, long frame)

@@ -3,20 +3,49 @@ using System.Numerics;
 namespace Corvane.Engine;
 
 /// <summary>
-/// Keeps the playback clocks of the audio emitters of one engine; a host device may play them.
+/// Keeps the playback clocks of the audio emitters of one engine and mixes them for whoever listens.
 /// Once per frame, after the late updates, every playing emitter moves on by the real (unscaled) frame
-/// time times the size of its pitch, as a sound device would: start delays count down, clips that do
-/// not loop stop at their end, looping clips wrap, and a pitch of 0 holds the position.
+/// time times the size of its pitch: start delays count down, clips that do not loop stop at their end,
+/// looping clips wrap, and a pitch of 0 holds the position. When outputs are added (a sound device, a
+/// WAV file, a video), the <see cref="Mixer"/> first turns that same stretch of every voice into the
+/// frame's block of samples and hands it to each output; a paused frame gives silence and holds the
+/// clocks. With no output nothing is mixed.
 /// </summary>
 public sealed class AudioSystem : IDisposable
 {
     private readonly GameEngine _engine;
     private readonly List<AudioEmitter> _emitters = new();
     private readonly List<AudioListener> _listeners = new();
+    private readonly List<IAudioOutput> _outputs = new();
+    private readonly float[] _busVolumes = [1f, 1f, 1f, 1f];
+    private long _lastMixedFrame = -2;
 
     internal AudioSystem(GameEngine engine) => _engine = engine;
 
-    /// <summary>Global volume, 0 to 1.</summary>
+    /// <summary>The mixer that makes the samples for the outputs.</summary>
+    public AudioMixer Mixer { get; } = new();
+
+    /// <summary>The outputs the mix goes to, in the order they were added.</summary>
+    public IReadOnlyList<IAudioOutput> Outputs => _outputs;
+
+    /// <summary>Sends the mix to <paramref name="output"/> from the end of this frame on (the engine does not own it).</summary>
+    public void AddOutput(IAudioOutput output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        if (!_outputs.Contains(output)) _outputs.Add(output);
+    }
+
+    /// <summary>Stops sending the mix to <paramref name="output"/>.</summary>
+    public void RemoveOutput(IAudioOutput output) => _outputs.Remove(output);
+
+    /// <summary>The gain of a group of the mix, 0 to 1 (1 unless set): the player's volume settings.</summary>
+    public float BusVolume(AudioBus bus) => _busVolumes[(int)bus];
+
+    /// <summary>Sets the gain of a group of the mix (clamped to 0..1); <see cref="AudioBus.Master"/> scales every group.</summary>
+    public void SetBusVolume(AudioBus bus, float volume) =>
+        _busVolumes[(int)bus] = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+
+    /// <summary>The game's own volume over everything, 0 to 1 (an advert silences the game with it); apart from the player's bus gains.</summary>
     public float Volume
     {
         get => _volume;
@@ -32,13 +61,13 @@ public sealed class AudioSystem : IDisposable
     public AudioListener? Listener => _listeners.Count > 0 ? _listeners[0] : null;
 
     /// <summary>
-    /// How loud an emitter is heard, 0 to 1: its volume times the global volume and, for a spatial
+    /// How loud an emitter is heard, 0 to 1: its volume times the global volume, its bus gain and the master gain and, for a spatial
     /// emitter, an inverse-distance fall-off from the listener that reaches silence at its maximum distance.
     /// With no listener a spatial sound is not attenuated.
     /// </summary>
     public float HeardVolume(AudioEmitter emitter)
     {
-        var gain = emitter.Volume * _volume;
+        var gain = emitter.Volume * _volume * _busVolumes[(int)emitter.Bus] * _busVolumes[(int)AudioBus.Master];
         var listener = Listener;
         if (!emitter.Spatial || listener == null || gain == 0f) return gain;
         return gain * DistanceFactor(Vector3.Distance(emitter.Transform.Position, listener.Transform.Position),
@@ -106,14 +135,29 @@ public sealed class AudioSystem : IDisposable
 
     internal void RemoveListener(AudioListener listener) => _listeners.Remove(listener);
 
-    /// <summary>Moves every playing emitter on by this frame's real time.</summary>
+    /// <summary>Mixes this frame's block for the outputs, then moves every playing emitter on by the frame's real time.</summary>
     internal void Advance()
     {
         double dt = _engine.Time.UnscaledDeltaTime;
         var frame = _engine.Time.FrameCount;
+        MixFrame(paused: false);
         // Finishing emitters only destroy their objects later in the frame, so the list holds still here.
         for (var i = 0; i < _emitters.Count; i++)
             _emitters[i].AdvanceClock(dt, frame);
+    }
+
+    /// <summary>A paused frame: the outputs get its length of silence and the clocks hold.</summary>
+    internal void AdvancePaused() => MixFrame(paused: true);
+
+    private void MixFrame(bool paused)
+    {
+        if (_outputs.Count == 0) return;
+        var time = _engine.Time;
+        if (_lastMixedFrame != time.FrameCount - 1) Mixer.StartAt(time.RealTime - time.UnscaledDeltaTime);
+        _lastMixedFrame = time.FrameCount;
+        var frames = Mixer.BlockLength(time.RealTime);
+        var block = Mixer.Mix(this, _emitters, frames, time.FrameCount, paused);
+        for (var i = 0; i < _outputs.Count; i++) _outputs[i].Write(block);
     }
 
     /// <summary>Stops every emitter and forgets them.</summary>

@@ -189,6 +189,7 @@ public sealed class GameEngine : IDisposable
         Ui.RunInput();
         Ads.RunFrame();
         Timings.EndInput(Input);
+        Audio.AdvancePaused();
         // What the UI handlers asked to destroy goes now; timed destruction waits for scaled time.
         ProcessDestruction();
         Lifecycle.Compact();

@@ -239,6 +239,7 @@ public sealed class HeroRig
 
         p.footsteps = Emitter("Footsteps", sounds.Footsteps, loop: true, volume: 0f);
         p.vocal = Emitter("Voice", null, loop: false, volume: 0.8f);
+        p.vocal.Bus = AudioBus.Voice;
         p.gunStart = Emitter("GunStart", sounds.GunStart, loop: false, volume: 0.45f);
         p.gunLoop = Emitter("GunLoop", sounds.GunLoop, loop: true, volume: 0f);
         p.gunEnd = Emitter("GunEnd", sounds.GunEnd, loop: false, volume: 0.4f);

@@ -54,6 +54,7 @@ public static class IntroScene
         source.Clip = FrontEndContent.MenuMusicLoop();
         source.Loop = true;
         source.Volume = 0.55f;
+        source.Bus = AudioBus.Music;
         source.PlayOnEnable = true;
         music.AddComponent(new MenuMusic { _musicSource = source, SceneName = MusicEndsIn });
         AdmobAdShow.AddTo(engine);
