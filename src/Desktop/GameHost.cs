@@ -53,6 +53,12 @@ public static class GameHost
                 output.WriteLine(name);
             return ExitOk;
         }
+        var ffmpeg = options.Video != null ? ReplayVideo.FindOnPath("ffmpeg") : null;
+        if (options.Video != null && ffmpeg == null)
+        {
+            errors.WriteLine("--video needs ffmpeg on the PATH to encode the video (on Debian: apt-get install ffmpeg).");
+            return ExitUsage;
+        }
         if (!options.Headless && DisplayCheck.Problem() is { } problem)
         {
             errors.WriteLine(problem);
@@ -84,6 +90,8 @@ public static class GameHost
             errors.WriteLine(e.Message);
             return ExitUsage;
         }
+
+        if (options.Video != null && HostReplay.Size(replay!.Header) is { } recorded) options.DefaultSize(recorded.Width, recorded.Height);
 
         // A replay keeps its settings in memory: playing one back never touches the player's settings file.
         using var engine = new GameEngine(new EngineOptions
@@ -145,6 +153,14 @@ public static class GameHost
             while (player.Frame < mark && player.NextFrame(out var skipTime)) engine.RunFrame(skipTime);
         if (options.Headless)
             RunHeadless(engine, options, bot, stats, stop, player);
+        else if (options.Video != null)
+        {
+            if (RunVideo(engine, options, player!, ffmpeg!, stop, output) is { } failure)
+            {
+                errors.WriteLine($"The video could not be made: {failure}");
+                return ExitHookErrors;
+            }
+        }
         else
             (drawCalls, triangles) = RunWindow(engine, options, bot, stats, stop, player, recorder);
         if (stop.Reason is { } reason) engine.Log.Info($"Stopped on {reason} after the frame in progress.");
@@ -193,6 +209,26 @@ public static class GameHost
             bot?.Invoke();
             engine.RunFrame(dt);
             stats?.Add((clock.Elapsed.TotalSeconds - start) * 1000.0, GC.GetAllocatedBytesForCurrentThread() - before, start);
+        }
+    }
+
+    /// <summary>Renders the replay into the video in a hidden window; the reason when it could not be made.</summary>
+    private static string? RunVideo(GameEngine engine, HostOptions options, ReplayPlayer player, string ffmpeg, StopRequest stop, TextWriter output)
+    {
+        RaylibLog.RouteTo(engine.Log);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(options.Width, options.Height, "Corvane video");
+        Raylib.SetTargetFPS(0);
+        engine.Screen.Width = options.Width;
+        engine.Screen.Height = options.Height;
+        try
+        {
+            var video = new ReplayVideo(engine, player, options.Video!, ffmpeg, output, options.Width, options.Height);
+            return video.Run(stop) ? null : video.Failure;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
         }
     }
 

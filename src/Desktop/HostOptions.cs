@@ -69,6 +69,14 @@ public sealed class HostOptions
     /// <summary>--size was given (a video is otherwise made at the size of its recording).</summary>
     public bool SizeGiven { get; private set; }
 
+    /// <summary>Takes the window size from elsewhere (a replay's recording) when --size was not given.</summary>
+    internal void DefaultSize(int width, int height)
+    {
+        if (SizeGiven) return;
+        Width = width;
+        Height = height;
+    }
+
     /// <summary>The command line asks for help or for completions rather than for a game; <see cref="WriteHelp"/> answers it.</summary>
     public bool Help { get; private set; }
 

@@ -58,6 +58,16 @@ internal static class HostReplay
     public static int? Mode(ReplayHeader h) =>
         int.TryParse(h.Choice(ModeChoice), NumberStyles.Integer, CultureInfo.InvariantCulture, out var m) && m is >= 1 and <= 4 ? m : null;
 
+    /// <summary>The window size the recording was made at, if it says.</summary>
+    public static (int Width, int Height)? Size(ReplayHeader h)
+    {
+        var parts = h.Choice(SizeChoice)?.Split('x');
+        return parts is [var w, var ht]
+            && int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out var width) && width is >= 160 and <= 16384
+            && int.TryParse(ht, NumberStyles.None, CultureInfo.InvariantCulture, out var height) && height is >= 120 and <= 16384
+            ? (width, height) : null;
+    }
+
     /// <summary>The line printed at the end of a recorded or replayed run: frames, fingerprints, the last fingerprint and the play figures.</summary>
     public static string Summary(string what, long frames, int fingerprints, ulong fingerprint, GameEngine engine) =>
         $"{what}: {frames} frames, {fingerprints} fingerprints; final fingerprint {fingerprint:X16}; {GameSetup.PlayFigures(engine) ?? "no play figures"}";

@@ -92,6 +92,8 @@ public sealed class DeviceAudio : IAudioOutput, IDisposable
         _disposed = true;
         _engine.Audio.RemoveOutput(this);
         if (_ring == null) return;
+        // What is still queued is the end of the run's sound; let the device play it rather than cut it off.
+        for (var waited = 0; _ring.Queued > 0 && waited < 600; waited += 10) Thread.Sleep(10);
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
         _stream = default;

@@ -1,0 +1,151 @@
+#!/usr/bin/env python3
+"""Checks what the game played through a sound server against the game's own mix of the same run.
+
+    sound_check.py RECORDING.wav MIX.wav
+
+RECORDING is what the sound server's virtual output received (record-audio.sh), MIX the run's --audio-out.
+Fails (exit 1) when the recording is silent, when it clips, when it drops out (silence where the mix has sound)
+for longer than 100 ms, or when the gun's bursts of the mix (the crackle of each shot's impact and spent case)
+are missing from it. Prints the figures it measured either way. Plain Python, no packages needed.
+"""
+import array
+import math
+import sys
+import wave
+
+WINDOW_S = 0.005          # envelope resolution
+DROPOUT_LIMIT_S = 0.100   # longest silence allowed where the mix has sound
+SILENT_DB = -70.0         # a window this quiet in the recording is silence (a stopped stream gives exact zeros)
+HEARD_DB = -55.0          # a window of the mix this loud should be heard
+CLIP_LEVEL = 32767 * 0.999
+BURST_RISE = 2.0          # crackle of a window against the 20 ms before it, for a burst onset
+MIN_BURSTS = 5
+MIN_BURSTS_HEARD = 0.8
+
+
+def read(path):
+    with wave.open(path) as w:
+        if w.getsampwidth() != 2:
+            sys.exit(f"{path}: 16-bit samples expected")
+        rate, channels = w.getframerate(), w.getnchannels()
+        samples = array.array("h", w.readframes(w.getnframes()))
+    if sys.byteorder == "big":
+        samples.byteswap()
+    mono = samples[0::channels] if channels == 1 else [(a + b) / 2 for a, b in zip(samples[0::channels], samples[1::channels])]
+    return rate, samples, mono
+
+
+def db(x):
+    return 20 * math.log10(x / 32768) if x > 0 else -120.0
+
+
+def envelopes(rate, mono):
+    """Per 5 ms window: RMS level and crackle (RMS of the change from sample to sample), both in sample units."""
+    n = int(rate * WINDOW_S)
+    level, crackle = [], []
+    for start in range(0, len(mono) - n, n):
+        chunk = mono[start:start + n]
+        level.append(math.sqrt(sum(x * x for x in chunk) / n))
+        crackle.append(math.sqrt(sum((b - a) ** 2 for a, b in zip(chunk, chunk[1:])) / (n - 1)))
+    return level, crackle
+
+
+def best_offset(rec, mix, lo, hi, step=1, first=0, count=None):
+    """The lag (in windows) at which the recording's log envelope matches the mix's best, searched in [lo, hi)."""
+    count = len(mix) - first if count is None else count
+    best, best_lag = -1e18, lo
+    for lag in range(lo, hi, step):
+        score, used = 0.0, 0
+        for i in range(first, first + count, step):
+            j = i + lag
+            if 0 <= j < len(rec):
+                score += mix[i] * rec[j]
+                used += 1
+        if used and score / used > best:
+            best, best_lag = score / used, lag
+    return best_lag
+
+
+def main():
+    if len(sys.argv) != 3:
+        sys.exit(__doc__)
+    rec_rate, rec_samples, rec_mono = read(sys.argv[1])
+    mix_rate, _, mix_mono = read(sys.argv[2])
+    rec_level, rec_crackle = envelopes(rec_rate, rec_mono)
+    mix_level, mix_crackle = envelopes(mix_rate, mix_mono)
+    failures = []
+
+    peak = max(max(rec_samples), -min(rec_samples)) if rec_samples else 0
+    rms = math.sqrt(sum(x * x for x in rec_samples) / len(rec_samples)) if rec_samples else 0
+    clipped = sum(1 for x in rec_samples if abs(x) >= CLIP_LEVEL)
+    print(f"recording: {len(rec_mono) / rec_rate:.1f} s at {rec_rate} Hz, peak {db(peak):.1f} dBFS, RMS {db(rms):.1f} dBFS, "
+          f"{clipped} samples at full scale")
+    print(f"mix:       {len(mix_mono) / mix_rate:.1f} s at {mix_rate} Hz, peak {db(max(map(abs, mix_mono), default=0)):.1f} dBFS")
+    if peak == 0 or db(rms) < -60:
+        failures.append(f"the recording is silent (RMS {db(rms):.1f} dBFS)")
+    if clipped:
+        failures.append(f"{clipped} samples of the recording are at full scale (clipping)")
+
+    # Where the mix sits in the recording: the game starts after the recording, and the queue to the device adds its
+    # latency. Matched on log envelopes, first coarsely over the whole run, then finely per 2 s piece (an underrun
+    # moves the rest of the sound later).
+    rec_log = [max(db(x), -90) + 90 for x in rec_level]
+    mix_log = [max(db(x), -90) + 90 for x in mix_level]
+    coarse = best_offset(rec_log, mix_log, -len(mix_log) // 4, len(rec_log) - len(mix_log) // 2, step=10)
+    piece = int(2 / WINDOW_S)
+    offsets = []
+    lag = coarse
+    for first in range(0, len(mix_log), piece):
+        count = min(piece, len(mix_log) - first)
+        lag = best_offset(rec_log, mix_log, lag - 30, lag + 60, first=first, count=count)
+        offsets.append(lag)
+    print("offsets", offsets)
+    print(f"the mix is heard {offsets[0] * WINDOW_S:.3f} s into the recording; per 2 s piece the offset moves by "
+          f"{(max(offsets) - min(offsets)) * WINDOW_S * 1000:.0f} ms")
+
+    def rec_at(i):
+        return offsets[min(i // piece, len(offsets) - 1)] + i
+
+    # Dropouts: silence in the recording where the mix is heard.
+    longest, run, where, dropouts = 0, 0, 0, 0
+    for i, level in enumerate(mix_level):
+        j = rec_at(i)
+        if 0 <= j < len(rec_level) and db(level) > HEARD_DB and db(rec_level[j]) < SILENT_DB:
+            run += 1
+            if run * WINDOW_S > DROPOUT_LIMIT_S and run - 1 == int(DROPOUT_LIMIT_S / WINDOW_S):
+                dropouts += 1
+            if run > longest:
+                longest, where = run, i
+        else:
+            run = 0
+    print(f"longest silence where the mix has sound: {longest * WINDOW_S * 1000:.0f} ms (at {where * WINDOW_S:.1f} s of the mix); "
+          f"{dropouts} longer than {DROPOUT_LIMIT_S * 1000:.0f} ms")
+    if longest * WINDOW_S > DROPOUT_LIMIT_S:
+        failures.append(f"the sound dropped out for {longest * WINDOW_S * 1000:.0f} ms at {where * WINDOW_S:.1f} s of the mix")
+
+    # The gun's bursts: every sharp rise of crackle in the mix must rise in the recording too, within 15 ms.
+    def onset(crackle, i):
+        before = max(crackle[max(0, i - 4):i], default=0)
+        return crackle[i] > BURST_RISE * before and db(crackle[i]) > -50
+    bursts = [i for i in range(4, len(mix_crackle)) if onset(mix_crackle, i) and not onset(mix_crackle, i - 1)]
+    heard = 0
+    for i in bursts:
+        j = rec_at(i)
+        if any(0 <= k < len(rec_crackle) and rec_crackle[k] > 1.6 * max(rec_crackle[max(0, k - 4):k], default=0)
+               for k in range(j - 3, j + 4)):
+            heard += 1
+    share = heard / len(bursts) if bursts else 0
+    print(f"gun bursts in the mix: {len(bursts)}; heard in the recording: {heard} ({share * 100:.0f} %)")
+    if len(bursts) < MIN_BURSTS:
+        failures.append(f"the mix holds only {len(bursts)} bursts: the bot did not fire")
+    elif share < MIN_BURSTS_HEARD:
+        failures.append(f"only {share * 100:.0f} % of the gun's bursts are in the recording")
+
+    for f in failures:
+        print("FAIL:", f)
+    print("sound check " + ("failed" if failures else "passed"))
+    return 1 if failures else 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())
