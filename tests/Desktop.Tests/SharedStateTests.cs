@@ -22,6 +22,7 @@ public class SharedStateTests
         ["Corvane.Engine.HookSet.Cache"] = nameof(ConcurrentDictionary<int, int>),
         // The window library has one log callback per process, as it has one window; it writes to the window's log.
         ["Corvane.Desktop.Rendering.RaylibLog._target"] = "one window per process",
+        ["Corvane.Desktop.Audio.DeviceAudio.s_ring"] = "one sound device per process; its stream's callback is a plain function",
     };
 
     [Fact]
