@@ -71,17 +71,17 @@ public class FrameOverlayModelTests
         Assert.StartsWith("logic ", model.GroupLabel(Group.Logic).ToString());
         Assert.EndsWith(" fps", model.Header.ToString().Split("   ")[0]);
         var figures = string.Join("\n", Enumerable.Range(0, model.FigureLineCount).Select(i => model.FigureLine(i).ToString()));
-        Assert.Contains("GC gen 0/1/2: 5 / 2 / 1, 0 in the last 5 s", figures);
+        Assert.Contains("GC gen 0/1/2: 5 / 2 / 1 (0 in 5 s)", figures);
         Assert.Contains("draw calls 42   triangles 12345", figures);
         Assert.Contains("memory 1.5 MB   aliens 3", figures);
 
         // The text waits for its refresh, then counts the collections since the overlay began sampling.
         model.Update(e.Timings, new OverlayFigures(42, 12345, 0, 7, 2, 1));
-        Assert.Contains("0 in the last 5 s", model.FigureLine(0).ToString());
+        Assert.Contains("(0 in 5 s)", model.FigureLine(0).ToString());
         clock.Spend(TextRefreshSeconds * 1000 + 20);
         run.Step();
         model.Update(e.Timings, new OverlayFigures(42, 12345, 0, 7, 3, 1));
-        Assert.Equal("GC gen 0/1/2: 7 / 3 / 1, 3 in the last 5 s", model.FigureLine(0).ToString());
+        Assert.Equal("GC gen 0/1/2: 7 / 3 / 1 (3 in 5 s)", model.FigureLine(0).ToString());
     }
 
     [Fact]

@@ -14,13 +14,16 @@ namespace Corvane.Desktop.Rendering;
 /// </summary>
 internal sealed class FrameOverlay
 {
-    private const int Margin = 12;
-    private const int Padding = 10;
-    private const int ColumnWidth = 2;
-    private const int GraphHeight = 110;
+    private const float Margin = 12f;
+    private const float Padding = 10f;
+    private const float ColumnWidth = 1.5f;
+    private const float GraphHeight = 110f;
     private const float TextSize = 16f;
     private const float LineHeight = 19f;
-    private const int Width = FrameOverlayModel.Columns * ColumnWidth + 2 * Padding;
+    private const float Width = FrameOverlayModel.Columns * ColumnWidth + 2 * Padding;
+
+    /// <summary>Where the studio panel under the minimap ends, in the UI's reference pixels; on a phone the overlay starts below it.</summary>
+    private const float BelowStudioPanel = 372f;
 
     private static readonly Color Panel = new(8, 10, 12, 200);
     private static readonly Color GraphBack = new(255, 255, 255, 18);
@@ -48,29 +51,48 @@ internal sealed class FrameOverlay
         if (!engine.Timings.Shown) return;
         Model.Update(engine.Timings, new OverlayFigures(stats.DrawCalls, stats.Triangles, GC.GetTotalMemory(false),
             GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)));
-        var textLines = 1 + 2 + Model.FigureLineCount;
-        var height = Padding * 2 + GraphHeight + 8 + (int)(textLines * LineHeight);
-        var left = Math.Max(0, screenWidth - Width - Margin);
-        // Below the minimap in the top right corner, moved up when the window is too short for that.
-        var top = Math.Max(Margin, Math.Min((int)(screenHeight * 0.29f), screenHeight - height - Margin));
-        Raylib.DrawRectangle(left, top, Width, height, Panel);
+        var at = Arrange(screenWidth, screenHeight, engine.Platform.IsMobile, Model.FigureLineCount);
+        var k = at.Scale;
+        Raylib.DrawRectangleRec(new Rectangle(at.Left, at.Top, at.Width, at.Height), Panel);
 
-        var x = left + Padding;
-        var y = top + Padding;
-        DrawText(font, Model.Header, x, y);
-        y += (int)LineHeight;
-        DrawGraph(x, y);
-        y += GraphHeight + 8;
-        const int legendSlot = (Width - 2 * Padding) / 3;
-        for (var g = 0; g < FrameOverlayModel.GroupCount; g++)
+        var x = at.Left + Padding * k;
+        var y = at.Top + Padding * k;
+        DrawText(font, Model.Header, x, y, k);
+        y += LineHeight * k;
+        DrawGraph(x, y, k);
+        y += (GraphHeight + 8f) * k;
+        // One legend entry a line: a long figure ("drawing 111.27") never runs into its neighbour.
+        for (var g = 0; g < FrameOverlayModel.GroupCount; g++, y += LineHeight * k)
         {
-            var lx = x + g % 3 * legendSlot;
-            var ly = y + g / 3 * (int)LineHeight;
-            Raylib.DrawRectangle(lx, ly + 4, 10, 10, GroupColors[g]);
-            DrawText(font, Model.GroupLabel((FrameOverlayModel.Group)g), lx + 14, ly);
+            Raylib.DrawRectangleRec(new Rectangle(x, y + 4f * k, 10f * k, 10f * k), GroupColors[g]);
+            DrawText(font, Model.GroupLabel((FrameOverlayModel.Group)g), x + 14f * k, y, k);
         }
-        y += 2 * (int)LineHeight;
-        for (var i = 0; i < Model.FigureLineCount; i++, y += (int)LineHeight) DrawText(font, Model.FigureLine(i), x, y);
+        for (var i = 0; i < Model.FigureLineCount; i++, y += LineHeight * k) DrawText(font, Model.FigureLine(i), x, y, k);
+    }
+
+    /// <summary>The overlay's place on the screen (pixels, y down) and the factor its sizes are drawn at.</summary>
+    public readonly record struct Arrangement(float Left, float Top, float Width, float Height, float Scale)
+    {
+        /// <summary>Room for one line of text inside the panel, in pixels.</summary>
+        public float TextWidth => Width - 2 * Padding * Scale;
+
+        public float TextSize => FrameOverlay.TextSize * Scale;
+    }
+
+    /// <summary>
+    /// Scaled like the UI, in the bottom right corner on the desktop (where the death screen, the studio panel and the
+    /// hint line leave room at every window size), below the studio panel at the right edge on a phone (its on-screen
+    /// buttons hold the bottom corners).
+    /// </summary>
+    public static Arrangement Arrange(int screenWidth, int screenHeight, bool phone, int figureLines)
+    {
+        var k = UiCanvas.Scale(screenWidth, screenHeight, 0.5f);
+        var lines = 1 + FrameOverlayModel.GroupCount + figureLines;
+        var height = (2 * Padding + GraphHeight + 8f + lines * LineHeight) * k;
+        var width = Width * k;
+        var left = MathF.Max(0f, screenWidth - width - Margin * k);
+        var top = phone ? BelowStudioPanel * k : screenHeight - height - Margin * k;
+        return new Arrangement(left, MathF.Max(0f, top), width, height, k);
     }
 
     /// <summary>Ends the drawing phase of the frame's timings; while shown it first waits for the device, so drawing is not counted as waiting.</summary>
@@ -80,40 +102,42 @@ internal sealed class FrameOverlay
         engine.Timings.Mark(FramePhase.Drawing);
     }
 
-    private void DrawGraph(int x, int top)
+    private void DrawGraph(float x, float top, float k)
     {
-        Raylib.DrawRectangle(x, top, FrameOverlayModel.Columns * ColumnWidth, GraphHeight, GraphBack);
-        var pixelsPerMs = GraphHeight / Model.ScaleMs;
-        var bottom = top + GraphHeight;
+        var width = FrameOverlayModel.Columns * ColumnWidth * k;
+        var graphHeight = GraphHeight * k;
+        Raylib.DrawRectangleRec(new Rectangle(x, top, width, graphHeight), GraphBack);
+        var pixelsPerMs = graphHeight / Model.ScaleMs;
+        var bottom = top + graphHeight;
         for (var c = 0; c < FrameOverlayModel.Columns; c++)
         {
-            var y = (float)bottom;
+            var y = bottom;
             for (var g = 0; g < FrameOverlayModel.GroupCount; g++)
             {
                 var h = (float)(Model.ColumnMs(c, (FrameOverlayModel.Group)g) * pixelsPerMs);
                 if (h <= 0f) continue;
                 h = MathF.Min(h, y - top);
                 y -= h;
-                Raylib.DrawRectangleRec(new Rectangle(x + c * ColumnWidth, y, ColumnWidth, h), GroupColors[g]);
+                Raylib.DrawRectangleRec(new Rectangle(x + c * ColumnWidth * k, y, ColumnWidth * k, h), GroupColors[g]);
             }
         }
         // Lines at 60 and 30 frames per second where they fit.
         for (var ms = 1000.0 / 60.0; ms < Model.ScaleMs; ms *= 2)
         {
             var gy = bottom - (float)(ms * pixelsPerMs);
-            Raylib.DrawLineEx(new Vector2(x, gy), new Vector2(x + FrameOverlayModel.Columns * ColumnWidth, gy), 1f, Guide);
+            Raylib.DrawLineEx(new Vector2(x, gy), new Vector2(x + width, gy), 1f, Guide);
         }
     }
 
-    /// <summary>Draws ASCII text glyph by glyph; returns the x after the last glyph.</summary>
-    private float DrawText(Font font, ReadOnlySpan<char> text, float x, float y)
+    /// <summary>Draws ASCII text glyph by glyph at the overlay's scale; returns the x after the last glyph.</summary>
+    private float DrawText(Font font, ReadOnlySpan<char> text, float x, float y, float k)
     {
         if (_advanceFont != font.Texture.Id) CacheAdvances(font);
         for (var i = 0; i < text.Length; i++)
         {
             var ch = text[i] < 128 ? text[i] : '?';
-            if (ch != ' ') Raylib.DrawTextCodepoint(font, ch, new Vector2(MathF.Round(x), y), TextSize, TextColor);
-            x += _advance[ch];
+            if (ch != ' ') Raylib.DrawTextCodepoint(font, ch, new Vector2(MathF.Round(x), MathF.Round(y)), TextSize * k, TextColor);
+            x += _advance[ch] * k;
         }
         return x;
     }

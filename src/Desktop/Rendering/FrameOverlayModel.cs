@@ -195,7 +195,7 @@ internal sealed class FrameOverlayModel
 
         NewLine();
         Text("GC gen 0/1/2: ").Number(f.Gen0).Text(" / ").Number(f.Gen1).Text(" / ").Number(f.Gen2)
-            .Text(", ").Number(RecentCollections(now)).Text(" in the last 5 s");
+            .Text(" (").Number(RecentCollections(now)).Text(" in 5 s)");
         NewLine();
         Text("draw calls ").Number(f.DrawCalls).Text("   triangles ").Number(f.Triangles);
         NewLine();

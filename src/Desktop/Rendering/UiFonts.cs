@@ -24,13 +24,14 @@ internal sealed class UiFonts : IDisposable
 
     public UiFonts(EngineLog log)
     {
-        var codepoints = new int[(0x17F - 0x20 + 1) + 4];
+        var codepoints = new int[(0x17F - 0x20 + 1) + 5];
         var n = 0;
         for (var c = 0x20; c <= 0x17F; c++) codepoints[n++] = c;
         codepoints[n++] = 0x2014; // em dash
         codepoints[n++] = 0x2019; // apostrophe
         codepoints[n++] = 0x201C;
         codepoints[n++] = 0x201D;
+        codepoints[n++] = 0x2026; // ellipsis
         (Regular, _ownsRegular) = Load("DejaVuSans.ttf", codepoints, log);
         (Bold, _ownsBold) = Load("DejaVuSans-Bold.ttf", codepoints, log);
         if (!_ownsBold && _ownsRegular) Bold = Regular;

@@ -157,6 +157,24 @@ public sealed class AdNetwork
         else answer(HouseAdverts.Count == 0 ? Placeholder : HouseAdverts[_nextAdvert++ % HouseAdverts.Count], null);
     }
 
+    /// <summary>
+    /// The strips that visible banners take at the top and at the bottom of the screen, in the advert canvas's
+    /// reference pixels (0 where none shows). Every other canvas is laid out between them.
+    /// </summary>
+    public (float Top, float Bottom) BannerStrips()
+    {
+        float top = 0f, bottom = 0f;
+        for (var i = 0; i < _banners.Count; i++)
+        {
+            var b = _banners[i];
+            if (!b.IsVisible) continue;
+            var h = AdScreen.BannerHeight(b.Size);
+            if (b.Position == AdPosition.Top) top = MathF.Max(top, h);
+            else bottom = MathF.Max(bottom, h);
+        }
+        return (top, bottom);
+    }
+
     private bool AnyBannerVisible()
     {
         for (var i = 0; i < _banners.Count; i++)

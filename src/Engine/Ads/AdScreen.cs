@@ -28,6 +28,12 @@ internal sealed class AdScreen
     private HouseAdvert? _bannerAdvert, _videoAdvert;
     private int _countdownShown = -1, _closeWaitShown = -1;
 
+    /// <summary>Reference pixels per point of an advert size.</summary>
+    public const float ReferencePixelsPerPoint = 2f;
+
+    /// <summary>The height of a banner of this size on the advert canvas, in reference pixels.</summary>
+    public static float BannerHeight(AdSize size) => size.Height * ReferencePixelsPerPoint;
+
     public AdScreen(AdNetwork network)
     {
         _network = network;
@@ -54,7 +60,7 @@ internal sealed class AdScreen
         if (visible == null || ReferenceEquals(visible.Advert, _bannerAdvert)) return;
         var ad = visible.Advert!;
         _bannerAdvert = ad;
-        var size = new Vector2(visible.Size.Width, visible.Size.Height) * 2f;
+        var size = new Vector2(visible.Size.Width * ReferencePixelsPerPoint, BannerHeight(visible.Size));
         var anchor = visible.Position == AdPosition.Top ? UiRect.Anchor.Top : UiRect.Anchor.Bottom;
         _bannerRect.Place(anchor, Vector2.Zero, size);
         _bannerBack.Color = ad.Background;

@@ -169,6 +169,9 @@ public sealed class SceneManager
         Activate(name, staging);
     }
 
+    /// <summary>Raised with the scene's name right after a scene has become the active one, before its first frame is drawn.</summary>
+    public event Action<string>? Activated;
+
     private void Activate(string name, SceneObject staging)
     {
         var objects = _engine.Lifecycle.Objects;
@@ -186,5 +189,6 @@ public sealed class SceneManager
             staging.Transform.GetChild(0).SetParent(null, keepWorldPose: true);
         _engine.Lifecycle.DestroyNow(staging);
         _engine.Log.Info($"Scene '{name}' is active.");
+        Activated?.Invoke(name);
     }
 }

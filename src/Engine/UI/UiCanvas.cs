@@ -21,12 +21,20 @@ public sealed class UiCanvas : Component
 
     protected internal override void Destroyed() => Engine.Ui.RemoveCanvas(this);
 
-    /// <summary>Screen pixels per reference pixel for a screen of the given size.</summary>
-    public float ScaleFor(int screenWidth, int screenHeight)
+    /// <summary>
+    /// Screen pixels per reference pixel for a screen of the given size: the blend of the width and height ratios, made
+    /// smaller where needed so that the whole 1280×720 reference area always fits (a narrow, tall or short screen gets
+    /// more reference room instead of cut-off screens).
+    /// </summary>
+    public float ScaleFor(int screenWidth, int screenHeight) => Scale(screenWidth, screenHeight, MatchWidthOrHeight);
+
+    /// <inheritdoc cref="ScaleFor"/>
+    public static float Scale(float screenWidth, float screenHeight, float matchWidthOrHeight)
     {
         if (screenWidth <= 0 || screenHeight <= 0) return 1f;
         var lw = MathF.Log2(screenWidth / ReferenceWidth);
         var lh = MathF.Log2(screenHeight / ReferenceHeight);
-        return MathF.Pow(2f, lw + (lh - lw) * Mathx.Clamp01(MatchWidthOrHeight));
+        var blend = MathF.Pow(2f, lw + (lh - lw) * Mathx.Clamp01(matchWidthOrHeight));
+        return MathF.Min(blend, MathF.Min(screenWidth / ReferenceWidth, screenHeight / ReferenceHeight));
     }
 }

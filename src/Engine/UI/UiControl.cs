@@ -13,6 +13,12 @@ public abstract class UiControl : Component
     /// <summary>Keyboard and gamepad focus may land on it.</summary>
     public bool Navigable { get; set; } = true;
 
+    /// <summary>
+    /// A backdrop (the picture around a dialog) takes the pointer only where no other control lies under it, so that
+    /// a click on a button of a screen behind it reaches that button and is not taken as a click on the backdrop.
+    /// </summary>
+    public bool IsBackdrop { get; set; }
+
     /// <summary>Whether input would be accepted now.</summary>
     public bool AcceptsInput => IsActiveAndEnabled && Interactable && UiGroup.AllowsInput(Object);
 

@@ -48,6 +48,9 @@ public sealed class UiLayout
     /// <summary>The controls of the top-most dialog (<see cref="UiGroup.Modal"/>) as a range of <see cref="Controls"/>; none without a dialog.</summary>
     public (int Start, int Count)? Dialog { get; private set; }
 
+    /// <summary>The height of the strip a top banner keeps free, in screen pixels (0 without one).</summary>
+    public float BannerTop { get; private set; }
+
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
 
@@ -68,6 +71,11 @@ public sealed class UiLayout
         IsBuilt = true;
         engine.Ui.SortedCanvases(_canvases);
         var screen = new ScreenRect(0f, 0f, screenWidth, screenHeight);
+        // A banner keeps its strip: every canvas but the adverts' own is laid out in the room left between the strips.
+        var (top, bottom) = engine.Ads.BannerStrips();
+        var adScale = UiCanvas.Scale(screenWidth, screenHeight, 0.5f);
+        var room = new ScreenRect(0f, top * adScale, screenWidth, MathF.Max(1f, screenHeight - (top + bottom) * adScale));
+        BannerTop = top * adScale;
         var ui = engine.Ui;
         _hovered = ui.Hovered;
         _pressed = ui.Pressed;
@@ -76,7 +84,8 @@ public sealed class UiLayout
         {
             var c = _canvases[i];
             if (!c.IsActiveAndEnabled || c.Object.IsStaging || HasCanvasAbove(c.Object)) continue;
-            Visit(c.Object, screen, c.ScaleFor(screenWidth, screenHeight), 1f, true, true, focused);
+            var area = c.SortOrder >= AdScreen.SortOrder ? screen : room;
+            Visit(c.Object, area, c.ScaleFor((int)area.Width, (int)area.Height), 1f, true, true, focused);
         }
         // A focus behind the top dialog is not shown.
         if (Dialog is { } d && !(_focusControl >= d.Start && _focusControl < d.Start + d.Count))
@@ -170,13 +179,21 @@ public sealed class UiLayout
     /// </summary>
     public UiItem? HitTest(Vector2 point)
     {
+        UiItem? backdrop = null;
         for (var i = _items.Count - 1; i >= 0; i--)
         {
             var it = _items[i];
             if (!it.BlocksRaycasts || !it.Rect.Contains(point)) continue;
-            if (it.Element is UiImage { RaycastTarget: true } or UiControl) return it;
+            if (it.Element is not (UiImage { RaycastTarget: true } or UiControl)) continue;
+            if (backdrop == null)
+            {
+                if (it.Element.GetComponentInParent<UiControl>() is not { IsBackdrop: true }) return it;
+                backdrop = it;
+            }
+            // Under a backdrop only a control counts; plain pictures behind it stay covered.
+            else if (it.Interactable && it.Element.GetComponentInParent<UiControl>() is { IsBackdrop: false }) return it;
         }
-        return null;
+        return backdrop;
     }
 
     /// <summary>The control that the top-most element under the point belongs to, if any.</summary>

@@ -29,7 +29,14 @@ public sealed class AdmobAdShow : Component
         Engine.Scenes.KeepAcrossLoads(Object);
         AdUnits.Start(Engine, appID);
         RequestBanner();
+        // The play scene's first frame is a long one (everything in it starts and is uploaded): the banner goes
+        // as the scene takes over, so it is not left on that picture.
+        Engine.Scenes.Activated += OnSceneActivated;
     }
+
+    protected override void Destroyed() => Engine.Scenes.Activated -= OnSceneActivated;
+
+    private void OnSceneActivated(string _) => Update();
 
     /// <summary>Called every frame: in the play scene the banner is hidden and destroyed.</summary>
     protected override void Update()

@@ -68,7 +68,7 @@ public sealed class Hud
         player.minimap = BuildMinimap(canvas, player, area);
         player.controls = BuildControls(canvas);
 
-        var tutorial = Element(canvas, "TutorialRot", r => r.Place(UiRect.Anchor.Center, new Vector2(0f, 150f), new Vector2(700f, 60f)));
+        var tutorial = Element(canvas, "TutorialRot", r => r.Place(UiRect.Anchor.Center, new Vector2(0f, 150f), new Vector2(900f, 60f)));
         var hint = tutorial.AddComponent<UiText>();
         var phone = engine.Platform.IsMobile;
         LiveText.Bind(hint, phone ? GameTexts.EscapePromptTouch : GameTexts.EscapePrompt);
@@ -146,7 +146,7 @@ public sealed class Hud
 
     private static SceneObject BuildControls(SceneObject canvas)
     {
-        var controls = Element(canvas, "Controls", r => r.Place(UiRect.Anchor.BottomLeft, new Vector2(24f, -24f), new Vector2(560f, 34f)));
+        var controls = Element(canvas, "Controls", r => r.Place(UiRect.Anchor.BottomLeft, new Vector2(24f, -24f), new Vector2(700f, 34f)));
         // On a phone the on-screen joystick and buttons are the controls; the keyboard hints stay away.
         if (canvas.Engine.Platform.IsMobile) return controls;
         controls.AddComponent<UiImage>().Color = Panel;
@@ -203,22 +203,25 @@ public sealed class Hud
         return t;
     }
 
+    /// <summary>Top of the studio panel: under the minimap, at the right edge, clear of the crosshair, the scores and the on-screen controls.</summary>
+    public const float SubscribePromptTop = 24f + MinimapPixels + 8f + 14f;
+
     private static void BuildSubscribePrompt(SceneObject canvas, Hud hud)
     {
-        var panel = Element(canvas, "SubscribePrompt", r => r.Place(UiRect.Anchor.BottomLeft, new Vector2(28f, -150f), new Vector2(330f, 120f)));
+        var panel = Element(canvas, "SubscribePrompt", r => r.Place(UiRect.Anchor.TopRight, new Vector2(-24f, SubscribePromptTop), new Vector2(MinimapPixels + 8f, 150f)));
         panel.AddComponent<UiImage>().Color = Panel;
         Group(panel, 0f).Interactable = false;
         hud.SubscribePrompt = panel.AddComponent(new Fader { Fade = true, FadeTimer = 4f });
-        Label(panel, "Title", GameTexts.FollowTheStudio, 20f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, 10f), new Vector2(310f, 30f)), TextAlign.Center).Bold = true;
-        UiButton Button(string name, Words text, float x)
+        Label(panel, "Title", GameTexts.FollowTheStudio, 17f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, 8f), new Vector2(160f, 28f)), TextAlign.Center).Bold = true;
+        UiButton Button(string name, Words text, float y)
         {
-            var b = Element(panel, name, r => r.Place(UiRect.Anchor.Bottom, new Vector2(x, -14f), new Vector2(145f, 44f)));
+            var b = Element(panel, name, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, y), new Vector2(146f, 44f)));
             b.AddComponent<UiImage>().Color = new Color(0.75f, 0.16f, 0.12f, 0.9f);
             Label(b, "Label", text, 18f, r => r.Fill(), TextAlign.Center).Bold = true;
             return b.AddComponent<UiButton>();
         }
-        hud.SubscribeVideos = Button("Videos", GameTexts.Videos, -78f);
-        hud.SubscribeNews = Button("News", GameTexts.News, 78f);
+        hud.SubscribeVideos = Button("Videos", GameTexts.Videos, 42f);
+        hud.SubscribeNews = Button("News", GameTexts.News, 94f);
     }
 
     // ---- pictures ----

@@ -162,6 +162,8 @@ public sealed partial class PauseMenu : Component
         backdrop.AddComponent<UiImage>().Color = Backdrop;
         var picture = backdrop.AddComponent<UiButton>();
         picture.Navigable = false;
+        // The HUD's own buttons (the studio panel) stay clickable through the shade while paused.
+        picture.IsBackdrop = true;
         picture.Clicked += menu.Resume;
 
         var box = Element(panel, "PauseBox", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(520f, 674f)));

@@ -87,6 +87,25 @@ public class UiTests
     }
 
     [Fact]
+    public void Backdrop_OnTop_LetsAButtonBehindItTakeTheClick_AndTakesTheRestItself()
+    {
+        using var f = new Fixture();
+        var dialog = f.Engine.CreateObject("Dialog canvas");
+        dialog.AddComponent<UiCanvas>().SortOrder = 10;
+        var shade = dialog.CreateChild("Shade");
+        shade.AddComponent<UiRect>().Fill();
+        shade.AddComponent<UiImage>().Color = Color.Black.WithAlpha(0.4f);
+        var backdrop = shade.AddComponent<UiButton>();
+        Assert.Same(backdrop, f.Layout().ControlAt(new Vector2(640, 360)));
+        backdrop.IsBackdrop = true;
+        Assert.Same(f.Button, f.Layout().ControlAt(new Vector2(640, 360)));
+        // Beside the button, and over a plain picture, the backdrop keeps the click.
+        Assert.Same(backdrop, f.Layout().ControlAt(new Vector2(100, 100)));
+        f.Inner.Interactable = false;
+        Assert.Same(backdrop, f.Layout().ControlAt(new Vector2(640, 360)));
+    }
+
+    [Fact]
     public void Overlay_OnTop_ShieldsTheButton_UnlessItsGroupLetsRaycastsThrough()
     {
         using var f = new Fixture();
@@ -125,8 +144,10 @@ public class UiTests
     [InlineData(1280, 720, 1f)]
     [InlineData(2560, 1440, 2f)]
     [InlineData(640, 360, 0.5f)]
-    [InlineData(2560, 720, 1.41421f)]
-    public void Canvas_ScalesWithTheScreen(int w, int h, float scale)
+    [InlineData(2560, 720, 1f)]
+    [InlineData(800, 600, 0.625f)]
+    [InlineData(1080, 2340, 0.84375f)]
+    public void Canvas_ScalesWithTheScreen_AndTheReferenceAreaAlwaysFits(int w, int h, float scale)
     {
         Assert.Equal(scale, new UiCanvas().ScaleFor(w, h), 4);
     }

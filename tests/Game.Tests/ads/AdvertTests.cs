@@ -33,6 +33,11 @@ public sealed class BannerAndSceneGateTests : OwnsEngines
         Assert.NotNull(e.FindObject("AdBanner"));
 
         e.Scenes.Load("Survival");
+        // The first picture of the battle is laid out without the banner and without its strip.
+        while (e.Scenes.ActiveSceneName != "Survival") run.Step();
+        Assert.True(banner.IsDestroyed);
+        Assert.DoesNotContain(e.Ui.Layout.Items, it => it.Element.Object.Name == "AdBanner");
+        Assert.Equal(0f, e.Ui.Layout.BannerTop);
         run.Step(2);
         Assert.True(banner.IsDestroyed);
         Assert.Null(e.FindObject("AdBanner"));

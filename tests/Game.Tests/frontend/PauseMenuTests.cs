@@ -23,6 +23,32 @@ public class PauseMenuTests
     }
 
     [Fact]
+    public void WhilePaused_AClickOnTheStudioPanel_PressesItsButton_AndTheGameStaysPaused()
+    {
+        var (e, run, script, _, _) = Survival();
+        using var _ = e;
+        run.Step(11 * 60);
+        script.Tap("Cancel");
+        run.Step();
+        var videos = e.FindObject("Videos")!.GetComponent<UiButton>()!;
+        Assert.True(e.Ui.Layout.TryGetRect(videos, out var r));
+        // Input positions count from the bottom of the screen.
+        script.SetMousePosition(new Vector2(r.X + r.Width / 2, e.Ui.Layout.ScreenHeight - (r.Y + r.Height / 2)));
+        run.Step();
+        script.Click(MouseButton.Left);
+        run.Step(2);
+        Assert.True(e.Paused);
+        Assert.True(e.Settings.HasKey("yt"));
+
+        // A click on the shade beside the panel still resumes.
+        script.SetMousePosition(new Vector2(40f, 40f));
+        run.Step();
+        script.Click(MouseButton.Left);
+        run.Step(2);
+        Assert.False(e.Paused);
+    }
+
+    [Fact]
     public void Escape_PausesEverything_ResumeClickedByName_RunsOnAndCapturesTheCursor()
     {
         var (e, run, script, menu, hero) = Survival();
