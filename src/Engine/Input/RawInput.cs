@@ -39,11 +39,21 @@ public sealed class RawInput
     /// <summary>Touch points written so far in this frame.</summary>
     public int TouchPointCount { get; private set; }
 
+    // The slot is found first: finding it may grow the arrays, and "Held[Slot(name)]" would write into the old one.
+
     /// <summary>The button is down right now.</summary>
-    public void HoldButton(string name) => Held[Slot(name)] = true;
+    public void HoldButton(string name)
+    {
+        var i = Slot(name);
+        Held[i] = true;
+    }
 
     /// <summary>The button went down since the last frame (whether or not it is still down).</summary>
-    public void PressButton(string name) => Pressed[Slot(name)] = true;
+    public void PressButton(string name)
+    {
+        var i = Slot(name);
+        Pressed[i] = true;
+    }
 
     /// <summary>Offers a value for an axis; the value of largest magnitude among all sources wins.</summary>
     public void SetAxis(string name, float value)

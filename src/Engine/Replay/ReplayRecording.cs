@@ -116,7 +116,8 @@ public sealed class ReplayRecording
                     if (count != (ulong)frames) throw new ReplayBadData($"it says {count} frames but holds {frames}");
                     if (!c.AtEnd) throw new ReplayBadData("bytes follow its end");
                     // A recording writes a fingerprint every second of play: one longer than that without any cannot be checked.
-                    if (fingerprints == 0 && elapsed > UncheckedSeconds)
+                    // (A millisecond is allowed for the rounding of summed frame times: 60 frames of 1/60 s are one second.)
+                    if (fingerprints == 0 && elapsed > UncheckedSeconds + 0.001)
                         throw new ReplayBadData($"it holds {elapsed:0.#} s of play and no fingerprint to check them by");
                     return new ReplayRecording(bytes, header, version, start, frames, mark);
                 }

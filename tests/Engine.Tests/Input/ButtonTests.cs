@@ -30,6 +30,17 @@ public class ButtonTests
     }
 
     [Fact]
+    public void ManyNewButtonsInOneFrame_AreAllHeld()
+    {
+        using var engine = TestEngine.Create(out var run);
+        var script = ScriptedInput.AttachTo(engine);
+        var names = Enumerable.Range(0, 40).Select(i => "Button" + i).ToArray();
+        foreach (var n in names) script.Hold(n);
+        run.Step();
+        Assert.All(names, n => Assert.True(engine.Input.GetButtonDown(n), n));
+    }
+
+    [Fact]
     public void AName_TheGameNeverDeclared_ReadsReleased_AndIsReportedOnce()
     {
         using var engine = TestEngine.Create(out var run);

@@ -14,13 +14,24 @@ public sealed class ReplayBoundsTests : OwnsEngines
     /// <summary>A disk that takes <paramref name="room"/> bytes and then refuses every write, as a full one does.</summary>
     internal sealed class FullDiskStream(long room) : MemoryStream
     {
+        // A stream derived from MemoryStream writes spans through a rented array and the array overload, so each
+        // overload checks the room and hands on to its own base (routing one to the other would recurse).
         public override void Write(ReadOnlySpan<byte> buffer)
         {
-            if (Length + buffer.Length > room) throw new IOException("No space left on device");
+            CheckRoom(buffer.Length);
             base.Write(buffer);
         }
 
-        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            CheckRoom(count);
+            base.Write(buffer, offset, count);
+        }
+
+        private void CheckRoom(int count)
+        {
+            if (Length + count > room) throw new IOException("No space left on device");
+        }
     }
 
     private sealed class FullDiskWriter : TextWriter
@@ -56,11 +67,11 @@ public sealed class ReplayBoundsTests : OwnsEngines
         var output = new FullDiskStream(room: 100_000);
         using var recorder = ReplayRecorder.Start(e, output, ReplayHeader.Of(e, "test", []), ownsOutput: false);
         var script = ScriptedInput.AttachTo(e);
-        // Long control names that change every frame fill the recorder's buffer quickly.
+        // Long button names, a new one every frame, fill the recorder's buffer quickly.
         for (var f = 0; f < 400; f++)
         {
-            var name = new string((char)('a' + f % 2), 900);
-            script.AtFrame(f, s => s.ClickControl(name));
+            var name = new string((char)('a' + f % 26), 900) + f;
+            script.AtFrame(f, s => s.Hold(name));
         }
         for (var i = 0; i < 400; i++) e.RunFrame(1f / 60f);
         Assert.NotNull(recorder.Failure);
