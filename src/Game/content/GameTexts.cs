@@ -60,6 +60,16 @@ public static class GameTexts
     public static readonly Words Resolution = new("Resolution", "Resolução");
     public static readonly Words TextureQuality = new("Texture quality", "Qualidade das texturas");
     public static readonly Words LookSensitivity = new("Look sensitivity", "Sensibilidade da visão");
+
+    /// <summary>The stored look sensitivity, which steers looking by touch.</summary>
+    public static readonly Words TouchSensitivity = new("Touch sensitivity", "Sensib. do toque");
+
+    /// <summary>The mouse's look factor, beside the touch one in the main menu.</summary>
+    public static readonly Words MouseSensitivityShort = new("Mouse sensitivity", "Sensib. do mouse");
+    public static readonly Words TutorialButton = new("Tutorial", "Tutorial");
+
+    /// <summary>Textures at their full resolution (the first menu start stores step 3 without applying it).</summary>
+    public static readonly Words TextureFull = new("Full", "Completa");
     public static readonly Words Bloom = new("Bloom", "Brilho (bloom)");
     public static readonly Words ColourGrading = new("Colour grading", "Correção de cor");
     public static readonly Words LanguageTitle = new("Language", "Idioma");

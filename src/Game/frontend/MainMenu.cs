@@ -77,6 +77,9 @@ public sealed class MainMenu : Component
     /// <summary>Look sensitivity of the play camera.</summary>
     public UiSlider? sensitiveSlider;
 
+    /// <summary>The mouse's look factor on the desktop (the pause menu offers the same one).</summary>
+    public UiSlider? mouseSlider;
+
     /// <summary>Texture quality step, 1 to 3.</summary>
     public UiSlider? textureSlider;
 
@@ -162,6 +165,7 @@ public sealed class MainMenu : Component
             settings.SetInt(SettingsKeys.Texture, 3);
         }
 
+        mouseSlider?.SetValueWithoutNotify(GameInput.MouseSensitivity(settings));
         ShowStoredLanguage();
     }
 
@@ -243,6 +247,20 @@ public sealed class MainMenu : Component
 
     /// <summary>Stores the colour-grading toggle (the play camera reads it when it starts).</summary>
     public void ToggleLuts() => Engine.Settings.TrySetBool(SettingsKeys.Lut, luts?.IsOn ?? false);
+
+    /// <summary>Stores and applies the mouse's look factor.</summary>
+    public void SetMouseSensitivity()
+    {
+        Engine.Settings.SetFloat(SettingsKeys.MouseSensitivity, mouseSlider?.Value ?? 1f);
+        GameInput.ApplyMouseSettings(Engine);
+    }
+
+    /// <summary>Leads into the tutorial battle the way PLAY leads into the battle.</summary>
+    public void StartTutorial()
+    {
+        sceneName = SceneNames.Tutorial;
+        StartButton();
+    }
 
     /// <summary>Stores the look sensitivity, unrounded.</summary>
     public void SetSentivity() => Engine.Settings.SetFloat(SettingsKeys.Sensitivity, sensitiveSlider?.Value ?? 1f);

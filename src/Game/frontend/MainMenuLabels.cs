@@ -5,7 +5,8 @@ namespace Corvane.Game;
 
 /// <summary>
 /// Shows the value of each main-menu slider beside it ("35 %", "Half", "1.0×"), rewritten only in the frames in
-/// which a value changed, from code or from the player.
+/// which a value changed, from code or from the player. The texture label names the quality in force, which on a
+/// first start is still full ("Full") while the slider stands on its stored step.
 /// </summary>
 public sealed class MainMenuLabels : Component
 {
@@ -13,10 +14,13 @@ public sealed class MainMenuLabels : Component
     public UiText? resolutionValue;
     public UiText? textureValue;
     public UiText? sensitivityValue;
+    public UiText? mouseValue;
 
     private float _resolution = float.NaN;
     private float _texture = float.NaN;
     private float _sensitivity = float.NaN;
+    private float _mouse = float.NaN;
+    private int _mipLimit = -1;
     private Language _language = (Language)(-1);
 
     /// <summary>Rewrites the labels whose slider moved since the last frame.</summary>
@@ -28,18 +32,24 @@ public sealed class MainMenuLabels : Component
         _language = language;
         if (Changed(menu.resSlider, ref _resolution) && resolutionValue != null)
             resolutionValue.Text = $"{MathF.Round(_resolution, MidpointRounding.ToEven) * 5f:0} %";
-        if ((Changed(menu.textureSlider, ref _texture) || relabel) && textureValue != null)
-            textureValue.Text = TextureName(_texture, language);
+        var limit = Engine.Quality.TextureMipLimit;
+        var limitChanged = limit != _mipLimit;
+        _mipLimit = limit;
+        if ((Changed(menu.textureSlider, ref _texture) || relabel || limitChanged) && textureValue != null)
+            textureValue.Text = TextureInForce(limit, language);
         if (Changed(menu.sensitiveSlider, ref _sensitivity) && sensitivityValue != null)
             sensitivityValue.Text = $"{_sensitivity:0.0}×";
+        if (Changed(menu.mouseSlider, ref _mouse) && mouseValue != null)
+            mouseValue.Text = $"{_mouse:0.0}×";
     }
 
-    /// <summary>The texture step as the menu names it.</summary>
-    public static string TextureName(float step, Language language = Language.English) => MathF.Round(step, MidpointRounding.ToEven) switch
+    /// <summary>The texture quality that a mip limit gives, as the menu names it: 0 full, 1 half, 2 a quarter, 3 an eighth.</summary>
+    public static string TextureInForce(int mipLimit, Language language = Language.English) => mipLimit switch
     {
-        1f => GameTexts.TextureSteps[0].In(language),
-        2f => GameTexts.TextureSteps[1].In(language),
-        _ => GameTexts.TextureSteps[2].In(language),
+        <= 0 => GameTexts.TextureFull.In(language),
+        1 => GameTexts.TextureSteps[2].In(language),
+        2 => GameTexts.TextureSteps[1].In(language),
+        _ => GameTexts.TextureSteps[0].In(language),
     };
 
     private static bool Changed(UiSlider? slider, ref float shown)

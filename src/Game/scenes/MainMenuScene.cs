@@ -77,6 +77,7 @@ public static class MainMenuScene
             resolutionValue = ValueLabel(menu.resSlider),
             textureValue = ValueLabel(menu.textureSlider),
             sensitivityValue = ValueLabel(menu.sensitiveSlider),
+            mouseValue = ValueLabel(menu.mouseSlider),
         });
         yield return 1f;
     }
@@ -114,7 +115,9 @@ public static class MainMenuScene
         else play.Clicked += menu.StartButton;
         bar.Engine.Ui.Focus(play);
 
-        var exit = Button(bar, "Exit", GameTexts.Exit, 24f, new Vector2(64f, 470f), new Vector2(366f, 50f), out _);
+        var tutorial = Button(bar, "Tutorial", GameTexts.TutorialButton, 24f, new Vector2(64f, 470f), new Vector2(176f, 50f), out _);
+        tutorial.Clicked += menu.StartTutorial;
+        var exit = Button(bar, "Exit", GameTexts.Exit, 24f, new Vector2(254f, 470f), new Vector2(176f, 50f), out _);
         exit.IsCancel = true;
         exit.Clicked += menu.ExitConfirmation;
     }
@@ -140,7 +143,18 @@ public static class MainMenuScene
         menu.resSlider.Changed += _ => menu.SetResolution();
         menu.textureSlider = Slider(box, "Texture", GameTexts.TextureQuality, ref y, 1f, 3f, whole: true);
         menu.textureSlider.Changed += _ => menu.SetTexture();
-        menu.sensitiveSlider = Slider(box, "Sensitivity", GameTexts.LookSensitivity, ref y, 0.2f, 3f, whole: false);
+        // The stored look sensitivity steers touch looking; on the desktop the mouse's own factor sits beside it.
+        if (bar.Engine.Platform.IsMobile)
+            menu.sensitiveSlider = Slider(box, "Sensitivity", GameTexts.TouchSensitivity, ref y, 0.2f, 3f, whole: false);
+        else
+        {
+            var half = (RowWidth - 12f) * 0.5f;
+            menu.sensitiveSlider = Slider(box, "Sensitivity", GameTexts.TouchSensitivity, y, 0f, half, 0.2f, 3f, whole: false);
+            menu.mouseSlider = Slider(box, "MouseSensitivity", GameTexts.MouseSensitivityShort, y, half + 12f, half,
+                GameInput.MinMouseSensitivity, GameInput.MaxMouseSensitivity, whole: false);
+            menu.mouseSlider.Changed += _ => menu.SetMouseSensitivity();
+            y += 64f;
+        }
         menu.sensitiveSlider.Changed += _ => menu.SetSentivity();
         menu.bloom = Toggle(box, "Bloom", GameTexts.Bloom, ref y);
         menu.bloom.Changed += _ => menu.ToggleBloom();
@@ -242,16 +256,32 @@ public static class MainMenuScene
 
     private static UiSlider Slider(SceneObject box, string name, Words title, ref float y, float min, float max, bool whole)
     {
-        var top = y;
-        var row = Element(box, name, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(24f, top), new Vector2(422f, 56f)));
-        Label(row, name + "Title", title, 22f, r => r.Place(UiRect.Anchor.TopLeft, Vector2.Zero, new Vector2(260f, 28f)));
-        Label(row, name + "Value", "", 22f, r => r.Place(UiRect.Anchor.TopRight, Vector2.Zero, new Vector2(160f, 28f)), TextAlign.Right).Color = Accent;
-        var track = Element(row, name + "Slider", r => r.Place(UiRect.Anchor.TopLeft, new Vector2(0f, 34f), new Vector2(422f, 18f)));
+        var s = Slider(box, name, title, y, 0f, RowWidth, min, max, whole);
+        y += 64f;
+        return s;
+    }
+
+    /// <summary>Width of a settings row.</summary>
+    private const float RowWidth = 422f;
+
+    /// <summary>
+    /// A slider row at <paramref name="x"/> in the settings box, <paramref name="width"/> wide: the title over the track
+    /// with the value beside the title, or (in a half-width row) beside the track.
+    /// </summary>
+    private static UiSlider Slider(SceneObject box, string name, Words title, float top, float x, float width, float min, float max, bool whole)
+    {
+        var row = Element(box, name, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(24f + x, top), new Vector2(width, 56f)));
+        var narrow = width < RowWidth * 0.75f;
+        var trackWidth = narrow ? width - 62f : width;
+        Label(row, name + "Title", title, narrow ? 18f : 22f, r => r.Place(UiRect.Anchor.TopLeft, Vector2.Zero, new Vector2(narrow ? width : 260f, 28f)));
+        Label(row, name + "Value", "", narrow ? 20f : 22f, narrow
+            ? r => r.Place(UiRect.Anchor.TopRight, new Vector2(0f, 28f), new Vector2(58f, 28f))
+            : r => r.Place(UiRect.Anchor.TopRight, Vector2.Zero, new Vector2(160f, 28f)), TextAlign.Right).Color = Accent;
+        var track = Element(row, name + "Slider", r => r.Place(UiRect.Anchor.TopLeft, new Vector2(0f, 34f), new Vector2(trackWidth, 18f)));
         var s = SliderTrack(track, ButtonColor, Accent.WithAlpha(0.6f));
         s.MinValue = min;
         s.MaxValue = max;
         s.WholeNumbers = whole;
-        y += 64f;
         return s;
     }
 

@@ -278,7 +278,7 @@ public class MainMenuTests
         Assert.Equal("Configurações", Text("SettingsTitle"));
         Assert.Equal("JOGAR", Text("PlayLabel"));
         Assert.Equal("Recruta", Text("Mode1Label"));
-        Assert.Equal("Metade", Text("TextureValue"));
+        Assert.Equal("Completa", Text("TextureValue")); // a first start leaves textures full
         Assert.Equal("Sair de Corvane?", e.FindObject("ExitConfirmation")!.Transform.FindDeep("ExitQuestion")!.Object.GetComponent<UiText>()!.Text);
         Assert.Contains(menu.tipsText!.Text, menu.portugueseTips);
         // Every label of the menu now reads in the choice: none is left in English.
@@ -390,5 +390,62 @@ public class MainMenuTests
         run.Step(3);
         Assert.Equal("Mode1", e.Ui.Focused?.Object.Name);
         Assert.False(e.QuitRequested);
+    }
+
+    [Fact]
+    public void TextureLabel_NamesTheQualityInForce_FullOnAFirstStart_ThenTheChosenStep()
+    {
+        var (e, run, _, menu) = Menu();
+        using var _ = e;
+        string Shown() => e.FindObject("TextureValue")!.GetComponent<UiText>()!.Text;
+        Assert.Equal(3f, menu.textureSlider!.Value);
+        Assert.Equal("Full", Shown());
+        menu.textureSlider.Value = 2f;
+        run.Step();
+        Assert.Equal("Quarter", Shown());
+        menu.textureSlider.Value = 3f;
+        run.Step();
+        Assert.Equal("Half", Shown());
+    }
+
+    [Fact]
+    public void Sensitivities_TheTouchOneIsNamedSo_AndTheMouseOneBesideItIsStoredAndApplied()
+    {
+        var (e, run, _, menu) = Menu(1280, 720, s => s.SetFloat(SettingsKeys.MouseSensitivity, 2f));
+        using var _ = e;
+        string Text(string name) => e.FindObject(name)!.GetComponent<UiText>()!.Text;
+        Assert.Equal("Touch sensitivity", Text("SensitivityTitle"));
+        Assert.Equal("Mouse sensitivity", Text("MouseSensitivityTitle"));
+        Assert.Equal(2f, menu.mouseSlider!.Value);
+        Assert.Equal("2.0×", Text("MouseSensitivityValue"));
+        menu.mouseSlider.Value = 0.5f;
+        run.Step();
+        Assert.Equal(0.5f, e.Settings.GetFloat(SettingsKeys.MouseSensitivity));
+        Assert.Equal(0.5f, e.Input.MouseSensitivity);
+        Assert.Equal("0.5×", Text("MouseSensitivityValue"));
+        Assert.Equal(1f, e.Settings.GetFloat(SettingsKeys.Sensitivity)); // the touch one stays
+    }
+
+    [Fact]
+    public void Phone_ShowsOnlyTheTouchSensitivity()
+    {
+        using var e = new GameEngine(new EngineOptions { Seed = 3, StrictHooks = true, LogToConsole = false, Mobile = true });
+        GameSetup.Register(e);
+        Assert.True(e.Scenes.LoadNow("MainMenu"));
+        new FrameStepper(e, 1f / 60f).Step();
+        Assert.Null(e.FindSingle<MainMenu>()!.mouseSlider);
+        Assert.Equal("Touch sensitivity", e.FindObject("SensitivityTitle")!.GetComponent<UiText>()!.Text);
+    }
+
+    [Fact]
+    public void Tutorial_LeadsThroughTheLoadingOverlayIntoTheTutorialBattle()
+    {
+        var (e, run, script, menu) = Menu();
+        using var _ = e;
+        e.Scenes.Register("Tutorial", en => en.CreateObject("TutorialMarker"));
+        script.ClickControl("Tutorial");
+        run.Step();
+        Assert.False(menu.LoadingCanvas!.Fade);
+        Assert.True(run.StepUntil(() => e.Scenes.ActiveSceneName == "Tutorial", 60 * 5));
     }
 }
