@@ -278,9 +278,10 @@ public sealed class InputState
         }
         UpdateFlags(_raw.Held, _raw.Pressed, _held, _down, _up, count);
         Array.Copy(_raw.Axes, _axes, count);
+        // The scale comes from the host and the settings, so the mouse axes are bounded here as the others were at the door.
         var scale = MouseAxisScale * MouseSensitivity;
-        _axes[_mouseXSlot] = Strongest(_axes[_mouseXSlot], MouseDelta.X * scale);
-        _axes[_mouseYSlot] = Strongest(_axes[_mouseYSlot], MouseDelta.Y * (InvertMouseY ? -scale : scale));
+        _axes[_mouseXSlot] = Strongest(_axes[_mouseXSlot], RawInput.Bounded(MouseDelta.X * scale, RawInput.MaxAxis));
+        _axes[_mouseYSlot] = Strongest(_axes[_mouseYSlot], RawInput.Bounded(MouseDelta.Y * (InvertMouseY ? -scale : scale), RawInput.MaxAxis));
     }
 
     /// <summary>

@@ -6,11 +6,31 @@ namespace Corvane.Engine;
 /// The raw state that the input sources write at the start of a frame: named buttons held or pressed
 /// since the last frame, named axis values, keys, mouse buttons, mouse movement and touch points.
 /// The input state turns it into what game code reads (held, pressed, released, touch phases).
+/// Every source writes through this door (devices, on-screen controls, scripts, replays, the bot), and the
+/// door bounds what comes in: a value that is not a number or infinite is dropped, a finite one is clamped to
+/// ±<see cref="MaxAxis"/> for axes, ±<see cref="MaxMouseDelta"/> pixels a frame for mouse movement and
+/// ±<see cref="MaxPosition"/> pixels for the mouse and touch positions; clicks past
+/// <see cref="MaxControlClicks"/> a frame, or with names longer than <see cref="MaxControlNameLength"/>, are dropped.
 /// </summary>
 public sealed class RawInput
 {
     /// <summary>Most touch points kept per frame; more fingers than this are ignored.</summary>
     public const int MaxTouchPoints = 20;
+
+    /// <summary>The largest magnitude of a named axis value (sticks and keys give ±1; mouse axes a few hundred at most).</summary>
+    public const float MaxAxis = 10_000f;
+
+    /// <summary>The largest mouse movement of one frame, pixels on each axis (a few screens' width).</summary>
+    public const float MaxMouseDelta = 100_000f;
+
+    /// <summary>The farthest a mouse or touch position may lie from the origin, pixels on each axis (screens are at most 65,536 wide).</summary>
+    public const float MaxPosition = 100_000f;
+
+    /// <summary>Most control clicks taken in one frame.</summary>
+    public const int MaxControlClicks = 256;
+
+    /// <summary>The longest object name a control click may carry, characters (a replay holds it in at most 1,024 bytes).</summary>
+    public const int MaxControlNameLength = 256;
 
     private readonly Dictionary<string, int> _slots = new(StringComparer.Ordinal);
     internal string[] Names = new string[16];
@@ -58,10 +78,18 @@ public sealed class RawInput
     /// <summary>Offers a value for an axis; the value of largest magnitude among all sources wins.</summary>
     public void SetAxis(string name, float value)
     {
-        if (float.IsNaN(value)) return;
+        if (!float.IsFinite(value)) return;
+        value = Math.Clamp(value, -MaxAxis, MaxAxis);
         var i = Slot(name);
         if (MathF.Abs(value) > MathF.Abs(Axes[i])) Axes[i] = value;
     }
+
+    /// <summary>A finite value clamped to ±<paramref name="limit"/>; 0 for one that is not a number or infinite.</summary>
+    public static float Bounded(float value, float limit) => float.IsFinite(value) ? Math.Clamp(value, -limit, limit) : 0f;
+
+    private static Vector2 Bounded(Vector2 v, float limit) => new(Bounded(v.X, limit), Bounded(v.Y, limit));
+
+    private static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 
     public void HoldKey(Key key)
     {
@@ -85,21 +113,27 @@ public sealed class RawInput
     public void PressGamepadButton(GamepadButton button) => PadPressed[(int)button] = true;
 
     /// <summary>Asks the UI to click the control on the object of this name in this frame, as a pointer would.</summary>
-    public void ClickControl(string objectName) => ControlClicks.Add(objectName);
+    public void ClickControl(string objectName)
+    {
+        if (ControlClicks.Count < MaxControlClicks && objectName.Length <= MaxControlNameLength) ControlClicks.Add(objectName);
+    }
 
     /// <summary>Adds mouse movement in pixels, y upwards (raw movement also while the cursor is locked).</summary>
-    public void MoveMouse(Vector2 delta) => MouseDelta += delta;
+    public void MoveMouse(Vector2 delta) => MouseDelta = Bounded(MouseDelta + Bounded(delta, MaxMouseDelta), MaxMouseDelta);
 
     /// <summary>Mouse position in pixels from the bottom-left corner; kept from the last frame when no source sets it.</summary>
     public void SetMousePosition(Vector2 position)
     {
-        MousePosition = position;
+        if (!IsFinite(position)) return;
+        MousePosition = Bounded(position, MaxPosition);
         MousePositionSet = true;
     }
 
     /// <summary>A finger on the screen at a position (pixels, bottom-left origin); a canceled touch is reported once and dropped.</summary>
     public void AddTouch(int fingerId, Vector2 position, bool canceled = false)
     {
+        if (!IsFinite(position)) return;
+        position = Bounded(position, MaxPosition);
         for (var i = 0; i < TouchPointCount; i++)
             if (TouchIds[i] == fingerId) return;
         if (TouchPointCount == MaxTouchPoints) return;

@@ -85,6 +85,14 @@ public sealed class CharacterMover : Collider
         if (!float.IsFinite(displacement.X + displacement.Y + displacement.Z)) displacement = Vector3.Zero;
         var physics = Engine.Physics;
         var start = Transform.Position;
+        // Far outside any world (or not a number at all), the shape queries would work on overflowed numbers.
+        if (!PhysicsWorld.IsQueryable(start + Center) || !PhysicsWorld.IsQueryable(start + Center + displacement))
+        {
+            Velocity = Vector3.Zero;
+            IsGrounded = false;
+            CollisionFlags = CollisionFlags.None;
+            return CollisionFlags.None;
+        }
         var center = physics.Depenetrate(this, start + Center);
 
         var step = IsGrounded && (displacement.X != 0f || displacement.Z != 0f) ? MathF.Max(StepOffset, 0f) : 0f;

@@ -7,10 +7,18 @@ namespace Corvane.Engine;
 
 public sealed partial class PhysicsWorld
 {
+    /// <summary>The farthest a shape query reaches from the origin on each axis, metres; beyond it bounds and sums would overflow.</summary>
+    public const float MaxQueryCoordinate = 1e7f;
+
+    /// <summary>True for a point that shape queries can work with: finite and within ±<see cref="MaxQueryCoordinate"/>.</summary>
+    public static bool IsQueryable(Vector3 p) =>
+        MathF.Abs(p.X) <= MaxQueryCoordinate && MathF.Abs(p.Y) <= MaxQueryCoordinate && MathF.Abs(p.Z) <= MaxQueryCoordinate;
+
     /// <summary>Sweeps a mover's capsule from <paramref name="center"/>; the hit normal faces the capsule.</summary>
     internal bool SweepMover(CharacterMover mover, Vector3 center, Vector3 direction, float distance, out RaycastHit hit)
     {
         hit = default;
+        if (!IsQueryable(center) || !IsQueryable(direction) || !(distance is >= 0f and <= MaxQueryCoordinate)) return false;
         SetFilter(0u, false, mover, Math.Clamp(mover.Object.Layer, 0, 31));
         _queryOrigin = center;
         _queryDirection = direction;
@@ -28,6 +36,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Pushes a mover's capsule out of the solid shapes it overlaps; returns the new centre.</summary>
     internal Vector3 Depenetrate(CharacterMover mover, Vector3 center)
     {
+        if (!IsQueryable(center)) return center;
         var r = MathF.Max(mover.Radius, 1e-3f);
         var half = mover.HalfLength;
         var skin = MathF.Max(mover.SkinWidth, 1e-3f);

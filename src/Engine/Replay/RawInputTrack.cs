@@ -310,12 +310,14 @@ internal sealed class RawInputTrack
             var slot = raw.Slot(_names[id]);
             if ((bits & HeldBit) != 0) raw.Held[slot] = true;
             if ((bits & PressedBit) != 0) raw.Pressed[slot] = true;
-            raw.Axes[slot] = _axes[id];
+            // Through the input's door like any source: what a live run let in comes back the same, and nothing wilder.
+            raw.SetAxis(_names[id], _axes[id]);
         }
         WriteFlags(_keys, raw.KeysHeld, raw.KeysPressed);
         WriteFlags(_mouse, raw.MouseHeld, raw.MousePressed);
         WriteFlags(_pad, raw.PadHeld, raw.PadPressed);
-        raw.MouseDelta = _mouseDelta;
+        raw.MouseDelta = Vector2.Zero;
+        raw.MoveMouse(_mouseDelta);
         if (_mousePositionSet) raw.SetMousePosition(_mousePosition);
         for (var i = 0; i < _touchCount; i++) raw.AddTouch(_touchIds[i], _touchPositions[i], _touchCanceled[i]);
         for (var i = 0; i < _clicks.Count; i++) raw.ClickControl(_clicks[i]);
