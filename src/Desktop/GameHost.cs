@@ -127,6 +127,25 @@ public static class GameHost
             return ExitUsage;
         }
         if ((replay != null ? HostReplay.Mode(replay.Header) : options.Mode) is { } mode) engine.Settings.SetInt(SettingsKeys.Mode, mode);
+        if (options.InputScript is { } scriptFile)
+        {
+            InputScript script;
+            try
+            {
+                script = InputScript.Parse(File.ReadAllText(scriptFile));
+            }
+            catch (InputScriptException e)
+            {
+                errors.WriteLine($"{scriptFile}:{e.Line}: {e.Reason}");
+                return ExitUsage;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"--input-script: '{scriptFile}' cannot be read: {e.Message}");
+                return ExitUsage;
+            }
+            script.Schedule(engine);
+        }
         var bot = options.Bot ? botFactory(engine) : null;
         if (options.Bot && bot == null) engine.Log.Warn("--bot: this build has no scripted player; playing without one.");
 

@@ -43,6 +43,9 @@ public sealed class HostOptions
     public bool Headless { get; private set; }
     public bool Bot { get; private set; }
 
+    /// <summary>A file of timed input steps to feed, when given.</summary>
+    public string? InputScript { get; private set; }
+
     /// <summary>The difficulty to store before the first scene starts, when given.</summary>
     public int? Mode { get; private set; }
 
@@ -99,6 +102,7 @@ public sealed class HostOptions
         .Value("--ads", "fill|nofill|offline", "how the simulated ad network answers (default fill)", AdsFrom, (o, v) => o.Ads = v, "fill", "nofill", "offline")
         .Flag("--headless", "no window and no devices; fixed frame time of 1/60 s", o => o.Headless = true)
         .Flag("--bot", "a scripted player plays the game", o => o.Bot = true)
+        .Value("--input-script", "FILE", "feed timed input from a text file, one step a line (see the README); exit 2 on a line it cannot read", FileName, (o, v) => o.InputScript = v)
         .Value("--tuning", "FILE", "play with the designer values of a JSON file of overrides (see the README)", FileName, (o, v) => o.Tuning = v)
         .Value("--mode", "1-4", "difficulty of the battle, stored before the scene starts (1 easiest, 4 hardest)", Difficulty, (o, v) => o.Mode = v)
         .Flag("--stats", "print frame statistics as one JSON line at exit (after 3 s of warm-up)", o => o.Stats = true)
@@ -129,6 +133,8 @@ public sealed class HostOptions
             throw new OptionException("--replay plays with the tuning it was recorded with; it cannot be combined with --tuning.");
         if (o.Replay != null && o.Bot)
             throw new OptionException("--replay plays the recorded input; it cannot be combined with --bot.");
+        if (o.Replay != null && o.InputScript != null)
+            throw new OptionException("--replay plays the recorded input; it cannot be combined with --input-script.");
         if (o.ReplayInWindow && o.Replay == null)
             throw new OptionException("--window only goes with --replay (the game opens a window by itself).");
         if (o.Video != null && o.Replay == null)

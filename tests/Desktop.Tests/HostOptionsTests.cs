@@ -90,6 +90,23 @@ public class HostOptionsTests
     }
 
     [Fact]
+    public void Run_WithAnInputScriptLineItCannotRead_NamesTheFileAndLine_AndExitsWith2()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"corvane-script-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(file, "# walk\nat 0.5 press key W\nat 2 wiggle\n");
+        try
+        {
+            var err = new StringWriter();
+            Assert.Equal(2, GameHost.Run(["--headless", "--frames", "1", "--input-script", file], _ => null, TextWriter.Null, err));
+            Assert.StartsWith($"{file}:3: \"wiggle\" is no step", err.ToString());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void Run_WithAnUnknownScene_NamesTheKnownOnes()
     {
         var err = new StringWriter();

@@ -58,6 +58,9 @@ public sealed class PlayRecord : Component
     /// <summary>Health the hero lost, in hit points.</summary>
     public double DamageTaken { get; private set; }
 
+    /// <summary>The hero is alive now (not on the death screen).</summary>
+    public bool Alive => _player is { isDead: false };
+
     /// <summary>How many deaths had <paramref name="reason"/>.</summary>
     public int DeathsOf(string reason)
     {
@@ -149,7 +152,7 @@ public sealed class PlayRecord : Component
 
     /// <summary>
     /// The figures as JSON members (without braces): "kills", "shots", "hits", "deaths", "time_alive_s", "difficulty",
-    /// then "shot_down", "beams", "grabs", "escapes_won", "escapes_lost" and "damage_taken".
+    /// then "shot_down", "beams", "grabs", "escapes_won", "escapes_lost", "damage_taken" and "alive" (the hero, as the run ends).
     /// </summary>
     public string ToJsonMembers()
     {
@@ -173,6 +176,7 @@ public sealed class PlayRecord : Component
         sb.Append(",\"escapes_won\":").Append(EscapesWon.ToString(c));
         sb.Append(",\"escapes_lost\":").Append(EscapesLost.ToString(c));
         sb.Append(",\"damage_taken\":").Append(DamageTaken.ToString("F1", c));
+        sb.Append(",\"alive\":").Append(Alive ? "true" : "false");
         return sb.ToString();
     }
 }
