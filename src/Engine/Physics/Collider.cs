@@ -17,6 +17,9 @@ public abstract class Collider : Component
 
     internal BodyRecord? Record;
     internal readonly List<RigidBodyShape> Shapes = new();
+
+    // The shapes as the query tree holds them while the collider's body is query-only.
+    internal readonly List<PhysicsWorld.QueryPart> QueryParts = new();
     internal Vector3 BuiltScale;
 
     // Trigger bookkeeping (PhysicsWorld.Triggers.cs).

@@ -25,9 +25,16 @@ public sealed partial class PhysicsWorld
         var p = center.ToJ();
         var d = direction.ToJ();
         var identity = JQuaternion.Identity;
-        if (!_world.DynamicTree.SweepCastCapsule(MathF.Max(mover.Radius, 1e-3f), mover.HalfLength, in identity, in p, in d, distance,
-                _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda))
-            return false;
+        var radius = MathF.Max(mover.Radius, 1e-3f);
+        var found = _world.DynamicTree.SweepCastCapsule(radius, mover.HalfLength, in identity, in p, in d, distance,
+            _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda);
+        var partMax = found ? lambda : distance;
+        if (_partTree.Proxies.Count > 0 && partMax > 0f && _partTree.SweepCastCapsule(radius, mover.HalfLength, in identity, in p, in d, partMax,
+                _sweepPre, null, out var part, out _, out var partB, out var partNormal, out var partLambda))
+        {
+            (found, proxy, pointB, normal, lambda) = (true, part, partB, partNormal, partLambda);
+        }
+        if (!found) return false;
         var h = MakeSweepHit(((IColliderShape)proxy!).Owner, pointB, normal, lambda);
         hit = new RaycastHit(h.Point, h.Normal, h.Distance, h.Collider);
         return true;
@@ -50,16 +57,13 @@ public sealed partial class PhysicsWorld
             var ext = new JVector(r + skin, half + r + skin, r + skin);
             var box = new JBoundingBox(c - ext, c + ext);
             // Each push moves the capsule for the next test, so the order of the shapes decides where it ends.
-            QueryCandidates(in box);
+            QueryCandidates(in box, queryParts: true);
             var moved = false;
             for (var i = 0; i < _candidates.Count; i++)
             {
                 var proxy = _candidates[i];
                 if (!Accept(proxy)) continue;
-                var shape = (RigidBodyShape)proxy;
-                var body = shape.RigidBody;
-                JQuaternion ob = body.Orientation;
-                JVector pb = body.Position;
+                var shape = PoseOf(proxy, out var pb, out var ob);
                 var pa = center.ToJ();
                 if (!NarrowPhase.MprEpa(in capsule, in shape, in identity, in ob, in pa, in pb, out _, out _, out var normal, out var depth)) continue;
                 if (depth <= 1e-5f) continue;

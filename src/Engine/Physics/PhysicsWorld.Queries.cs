@@ -40,15 +40,27 @@ public sealed partial class PhysicsWorld
     // between runs of the same game. Everything that walks a box query's candidates walks them by shape id
     // (given in the order the shapes were added), so that replays and runs with the same seed repeat exactly.
     private static readonly Comparison<IDynamicTreeProxy> ByShapeId =
-        static (a, b) => ((Shape)a).ShapeId.CompareTo(((Shape)b).ShapeId);
+        static (a, b) => ShapeIdOf(a).CompareTo(ShapeIdOf(b));
 
-    /// <summary>Fills <see cref="_candidates"/> with the proxies whose boxes overlap <paramref name="box"/>, in the order their shapes were made.</summary>
-    private void QueryCandidates(in JBoundingBox box)
+    /// <summary>
+    /// Fills <see cref="_candidates"/> with the proxies whose boxes overlap <paramref name="box"/>, in the order their
+    /// shapes were made; with <paramref name="queryParts"/> the shapes of query-only bodies too.
+    /// </summary>
+    private void QueryCandidates(in JBoundingBox box, bool queryParts)
     {
         _candidates.Clear();
         var sink = new ProxySink(_candidates);
         _world.DynamicTree.Query(ref sink, in box);
+        if (queryParts && _partTree.Proxies.Count > 0) _partTree.Query(ref sink, in box);
         if (_candidates.Count > 1) _candidates.Sort(ByShapeId);
+    }
+
+    /// <summary>The nearest accepted ray hit in one tree, passing over shapes the ray starts inside.</summary>
+    private bool CastRay(DynamicTree tree, in JVector origin, in JVector dir, float max, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        if (!tree.RayCast(origin, dir, max, _rayPre, null, out proxy, out normal, out lambda)) return false;
+        // Rarely the ray starts inside a collider: search again, passing over such colliders.
+        return !StartsInside(lambda, normal) || tree.RayCast(origin, dir, max, _rayPre, _rayFirstPost, out proxy, out normal, out lambda);
     }
 
     private void CreateQueryFilters()
@@ -68,12 +80,16 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!BeginQuery(origin, direction, maxDistance, mask, triggers, out var dir, out var max)) return false;
-        var tree = _world.DynamicTree;
-        if (!tree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, null, out var proxy, out var normal, out var lambda))
-            return false;
-        // Rarely the ray starts inside a collider: search again, passing over such colliders.
-        if (StartsInside(lambda, normal) && !tree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, _rayFirstPost, out proxy, out normal, out lambda))
-            return false;
+        var o = origin.ToJ();
+        var d = dir.ToJ();
+        var found = CastRay(_world.DynamicTree, in o, in d, max, out var proxy, out var normal, out var lambda);
+        // Query-only shapes count when they are strictly nearer.
+        var partMax = found ? lambda : max;
+        if (_partTree.Proxies.Count > 0 && partMax > 0f && CastRay(_partTree, in o, in d, partMax, out var part, out var partNormal, out var partLambda))
+        {
+            (found, proxy, normal, lambda) = (true, part, partNormal, partLambda);
+        }
+        if (!found) return false;
         hit = new RaycastHit(origin + dir * lambda, normal.ToNumerics(), lambda, ((IColliderShape)proxy!).Owner);
         return true;
     }
@@ -87,6 +103,7 @@ public sealed partial class PhysicsWorld
         if (!BeginQuery(origin, direction, maxDistance, mask, triggers, out var dir, out var max)) return 0;
         _hitCount = 0;
         _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, _rayAllPost, out _, out _, out _);
+        if (_partTree.Proxies.Count > 0) _partTree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, _rayAllPost, out _, out _, out _);
         return CopyHits(buffer);
     }
 
@@ -101,8 +118,14 @@ public sealed partial class PhysicsWorld
         if (!(radius > 0f) || !BeginQuery(origin, direction, maxDistance, mask, triggers, out var dir, out var max)) return false;
         var o = origin.ToJ();
         var d = dir.ToJ();
-        if (!_world.DynamicTree.SweepCastSphere(radius, in o, in d, max, _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda))
-            return false;
+        var found = _world.DynamicTree.SweepCastSphere(radius, in o, in d, max, _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda);
+        var partMax = found ? lambda : max;
+        if (_partTree.Proxies.Count > 0 && partMax > 0f
+            && _partTree.SweepCastSphere(radius, in o, in d, partMax, _sweepPre, null, out var part, out _, out var partB, out var partNormal, out var partLambda))
+        {
+            (found, proxy, pointB, normal, lambda) = (true, part, partB, partNormal, partLambda);
+        }
+        if (!found) return false;
         var h = MakeSweepHit(((IColliderShape)proxy!).Owner, pointB, normal, lambda);
         hit = new RaycastHit(h.Point, h.Normal, h.Distance, h.Collider);
         return true;
@@ -116,6 +139,7 @@ public sealed partial class PhysicsWorld
         var o = origin.ToJ();
         var d = dir.ToJ();
         _world.DynamicTree.SweepCastSphere(radius, in o, in d, max, _sweepPre, _sweepAllPost, out _, out _, out _, out _, out _);
+        if (_partTree.Proxies.Count > 0) _partTree.SweepCastSphere(radius, in o, in d, max, _sweepPre, _sweepAllPost, out _, out _, out _, out _, out _);
         return CopyHits(buffer);
     }
 
@@ -127,7 +151,7 @@ public sealed partial class PhysicsWorld
         var c = center.ToJ();
         var ext = new JVector(radius, radius, radius);
         var box = new JBoundingBox(c - ext, c + ext);
-        QueryCandidates(in box);
+        QueryCandidates(in box, queryParts: true);
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
         var identity = JQuaternion.Identity;
         var count = 0;
@@ -137,8 +161,7 @@ public sealed partial class PhysicsWorld
             if (!Accept(p)) continue;
             var owner = ((IColliderShape)p).Owner;
             if (Array.IndexOf(buffer, owner, 0, count) >= 0) continue;
-            var shape = (RigidBodyShape)p;
-            if (!shape.Distance(in sphere, in identity, in c, out _, out _, out _, out var distance) || distance <= 0f)
+            if (!((IDistanceTestable)p).Distance(in sphere, in identity, in c, out _, out _, out _, out var distance) || distance <= 0f)
                 buffer[count++] = owner;
         }
         _candidates.Clear();

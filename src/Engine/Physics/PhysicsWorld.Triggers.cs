@@ -137,7 +137,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Compares where one collider is now with what the static triggers hold (those queried in this pass are already right).</summary>
     private void TestAgainstStaticTriggers(Collider c, int pass)
     {
-        var inWorld = c.Record != null && !c.IsTrigger;
+        var inWorld = c.Record is { QueryOnly: false } && !c.IsTrigger;
         for (var i = 0; i < _staticTriggers.Count; i++)
         {
             var trigger = _staticTriggers[i];
@@ -184,7 +184,7 @@ public sealed partial class PhysicsWorld
     private void CollectOverlaps(Collider trigger, RigidBodyShape shape, int stamp, List<Collider> into)
     {
         var box = shape.WorldBoundingBox;
-        QueryCandidates(in box);
+        QueryCandidates(in box, queryParts: false);
         for (var i = 0; i < _candidates.Count; i++)
         {
             if (_candidates[i] is not IColliderShape part) continue;
@@ -198,7 +198,7 @@ public sealed partial class PhysicsWorld
     }
 
     private bool CanMeet(Collider trigger, Collider other) =>
-        !other.IsTrigger && other.Record != null && other.Record != trigger.Record && other.Object != trigger.Object
+        !other.IsTrigger && other.Record is { QueryOnly: false } && other.Record != trigger.Record && other.Object != trigger.Object
         && LayersCollide(trigger.Object.Layer, other.Object.Layer);
 
     /// <summary>Whether any shape of the collider overlaps any shape of the trigger.</summary>

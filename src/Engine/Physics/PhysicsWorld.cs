@@ -123,6 +123,9 @@ public sealed partial class PhysicsWorld : IDisposable
                     case BodyKind.Mover:
                         r.Body.Position = (pos + ((CharacterMover)r.Colliders[0]).Center).ToJ();
                         break;
+                    case BodyKind.Moving when r.QueryOnly:
+                        PlaceQueryParts(r, pos, rot);
+                        break;
                     case BodyKind.Moving when !r.Owner!.IsKinematic:
                         r.Body.Position = pos.ToJ();
                         r.Body.Orientation = rot.ToJ();
@@ -168,17 +171,12 @@ public sealed partial class PhysicsWorld : IDisposable
         for (var i = 0; i < _moving.Count; i++)
         {
             var r = _moving[i];
-            if (!r.Owner!.IsKinematic || !r.Follow.Exists) continue;
+            if (!r.Owner!.IsKinematic || r.QueryOnly || !r.Follow.Exists) continue;
             var body = r.Body;
             var target = r.Follow.Position;
             var targetRot = r.Follow.Rotation;
-            var v = (target - body.Position.ToNumerics()) * inv;
-            var delta = targetRot * Quaternion.Inverse(body.Orientation.ToNumerics());
-            if (delta.W < 0f) delta = Quaternion.Negate(delta);
-            var s = MathF.Sqrt(MathF.Max(0f, 1f - delta.W * delta.W));
-            var w = s < 1e-6f ? Vector3.Zero : new Vector3(delta.X, delta.Y, delta.Z) / s * (2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f)) * inv);
-            body.Velocity = v.ToJ();
-            body.AngularVelocity = w.ToJ();
+            body.Velocity = ((target - body.Position.ToNumerics()) * inv).ToJ();
+            body.AngularVelocity = AngularVelocity(body.Orientation.ToNumerics(), targetRot, inv).ToJ();
             r.SyncedPosition = target;
             r.SyncedRotation = targetRot;
         }
@@ -237,6 +235,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.Record = r;
         _bodies.Add(r);
         InsertByDepth(r);
+        if (WantsQueryOnly(r)) ToQueryTree(r);
         return r;
     }
 
@@ -324,13 +323,14 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         c.Record = r;
         r.Colliders.Add(c);
-        for (var i = 0; i < _shapeScratch.Count; i++)
-        {
-            var s = _shapeScratch[i];
-            c.Shapes.Add(s);
-            r.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
-        }
+        c.Shapes.AddRange(_shapeScratch);
         _shapeScratch.Clear();
+        if (r.QueryOnly)
+        {
+            AddQueryParts(r, c);
+            return;
+        }
+        for (var i = 0; i < c.Shapes.Count; i++) r.Body.AddShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
         if (r.Kind == BodyKind.Moving) r.Body.SetMassInertia(r.Owner!.Mass);
         if (c.IsTrigger) AddTrigger(c);
         else QueueTriggerTest(c);
@@ -343,7 +343,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (r == null) return;
         DetachCollider(c);
         if (r.Kind != BodyKind.Moving) DestroyRecord(r);
-        else if (r.Body.IsValid) r.Body.SetMassInertia(r.Owner!.Mass);
+        else if (r.Body.IsValid && !r.QueryOnly) r.Body.SetMassInertia(r.Owner!.Mass);
     }
 
     /// <summary>Makes a collider's shapes again after a size, centre, trigger flag or scale change.</summary>
@@ -357,7 +357,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private void DetachCollider(Collider c)
     {
         var r = c.Record!;
-        if (r.Body.IsValid)
+        if (r.QueryOnly) RemoveQueryParts(c);
+        else if (r.Body.IsValid)
         {
             for (var i = 0; i < c.Shapes.Count; i++)
                 r.Body.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
@@ -374,6 +375,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         InvalidateJoints(r);
         if (r.Body.IsValid) _world.Remove(r.Body);
+        if (r.QueryOnly) _queryBodies.Remove(r);
         _bodies.Remove(r);
         if (r.Kind == BodyKind.Moving) _moving.Remove(r);
         else if (r.Kind == BodyKind.Mover) _movers.Remove(r);
@@ -403,6 +405,14 @@ internal sealed class BodyRecord(JBody body, BodyKind kind, Transform follow)
     public Vector3 SyncedPosition;
     public Quaternion SyncedRotation;
     public int Depth;
+
+    /// <summary>A kinematic body that only queries see: its shapes are in the query tree, the library body is static and bare.</summary>
+    public bool QueryOnly;
+
+    /// <summary>The pose before the last move of a query-only body, and the clock times of both (for the velocity it starts with).</summary>
+    public Vector3 PreviousPosition;
+    public Quaternion PreviousRotation;
+    public double PreviousTime, SyncTime;
 
     /// <summary>The pose at which the body was last tested against the static triggers.</summary>
     public JVector TriggerTestedPosition;

@@ -7,10 +7,10 @@ namespace Corvane.Engine;
 /// works on the rigid bodies of the body parts below it (found when first needed, or given with
 /// <see cref="SetParts"/>) and on the character's animation controller.
 /// <para>
-/// Animated: every part is kinematic and follows its animated bone (the physics world drives a kinematic
-/// body to its transform by velocity each step, so queries hit the pose that was drawn and the parts
-/// push what they touch). Ragdoll: every part is dynamic, starts from the pose drawn last with the
-/// velocity the animation gave it, and the animation controller is switched off so that physics keeps
+/// Animated: every part is kinematic and query-only (<see cref="RigidBody.QueryOnlyWhileKinematic"/>): it
+/// follows its animated bone, queries hit the pose that was drawn, and the physics step does not see it, so a
+/// crowd of animated characters costs the step nothing. Ragdoll: every part is dynamic, starts from the pose
+/// drawn last with the velocity of the animation's last move, and the animation controller is switched off so that physics keeps
 /// the body; joints between the parts hold it together.
 /// </para>
 /// <para>
@@ -133,6 +133,7 @@ public sealed class RagdollSwitch : Component
         {
             var part = _parts[i];
             if (!part.Exists) continue;
+            part.QueryOnlyWhileKinematic = true;
             if (_ragdoll)
             {
                 PlaceBodyAtTransform(part);

@@ -45,6 +45,7 @@ public sealed class RigidBody : Component
 {
     private float _mass = 1f;
     private bool _isKinematic;
+    private bool _queryOnly;
     private bool _useGravity = true;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
@@ -63,7 +64,7 @@ public sealed class RigidBody : Component
         {
             if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "A mass must be positive and finite.");
             _mass = value;
-            Record?.Body.SetMassInertia(value);
+            if (Record is { QueryOnly: false }) Record.Body.SetMassInertia(value);
         }
     }
 
@@ -75,21 +76,23 @@ public sealed class RigidBody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            if (Record == null) return;
-            var body = Record.Body;
-            if (value)
-            {
-                body.MotionType = MotionType.Kinematic;
-                body.Velocity = default;
-                body.AngularVelocity = default;
-            }
-            else
-            {
-                body.MotionType = MotionType.Dynamic;
-                body.SetActivationState(true);
-            }
-            Record.SyncedPosition = Transform.Position;
-            Record.SyncedRotation = Transform.Rotation;
+            if (Record != null) Engine.Physics.MotionChanged(this);
+        }
+    }
+
+    /// <summary>
+    /// While the body is kinematic and this is set, it is not simulated: its colliders are shapes that rays, sweeps
+    /// and overlaps find where the transform stands, but they push nothing, stop nothing and meet no trigger, and they
+    /// cost the physics step nothing. When the body turns dynamic it starts with the velocity of the transform's last move.
+    /// </summary>
+    public bool QueryOnlyWhileKinematic
+    {
+        get => _queryOnly;
+        set
+        {
+            if (_queryOnly == value) return;
+            _queryOnly = value;
+            if (Record != null) Engine.Physics.MotionChanged(this);
         }
     }
 
@@ -138,7 +141,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>True while the physics world lets the body rest (it wakes when touched or pushed).</summary>
-    public bool IsSleeping => Record != null && !Record.Body.IsActive;
+    public bool IsSleeping => Record is { QueryOnly: false } && !Record.Body.IsActive;
 
     /// <summary>Pushes the body; ignored while kinematic. Impulses and velocity changes act at once.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
@@ -173,10 +176,16 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Lets the body rest until something touches it.</summary>
-    public void Sleep() => Record?.Body.SetActivationState(false);
+    public void Sleep()
+    {
+        if (Record is { QueryOnly: false }) Record.Body.SetActivationState(false);
+    }
 
     /// <summary>Wakes a resting body.</summary>
-    public void WakeUp() => Record?.Body.SetActivationState(true);
+    public void WakeUp()
+    {
+        if (Record is { QueryOnly: false }) Record.Body.SetActivationState(true);
+    }
 
     internal void ApplySettings(Jitter2.Dynamics.RigidBody body)
     {
