@@ -60,7 +60,22 @@ public static partial class FrameBenchmarks
         var c = CultureInfo.InvariantCulture;
         var perAlien = living > 0 ? medianMs / living : 0.0;
         return $"\"aliens\":{AlienScratch.Count.ToString(c)},\"aliens_living\":{living.ToString(c)},\"ms_per_living_alien\":{perAlien.ToString("F4", c)}"
-            + (figures != null ? "," + figures : "");
+            + "," + PhaseMeans(e) + (figures != null ? "," + figures : "");
+    }
+
+    /// <summary>The mean milliseconds of each engine phase over the last frames the engine's timings keep.</summary>
+    private static string PhaseMeans(GameEngine e)
+    {
+        var t = e.Timings;
+        var c = CultureInfo.InvariantCulture;
+        var parts = new List<string>();
+        foreach (var phase in new[] { FramePhase.Input, FramePhase.Physics, FramePhase.Logic, FramePhase.Animation, FramePhase.LateUpdate, FramePhase.EndOfFrame })
+        {
+            var sum = 0.0;
+            for (var age = 1; age < t.Count; age++) sum += t.Milliseconds(age, phase);
+            parts.Add($"\"{phase}\":{(sum / Math.Max(1, t.Count - 1)).ToString("F3", c)}");
+        }
+        return "\"phase_ms_mean\":{" + string.Join(",", parts) + "}";
     }
 
     /// <summary>

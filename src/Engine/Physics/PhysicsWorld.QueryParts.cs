@@ -15,7 +15,7 @@ namespace Corvane.Engine;
 public sealed partial class PhysicsWorld
 {
     // Room around each part's box in the query tree: a part is put back into the tree only when it has moved this far.
-    private const float QueryPartMargin = 0.25f;
+    private const float QueryPartMargin = 0.5f;
 
     private readonly DynamicTree _partTree = new(static (_, _) => false);
     private readonly List<BodyRecord> _queryBodies = new();
@@ -24,19 +24,34 @@ public sealed partial class PhysicsWorld
     public int QueryOnlyShapeCount => _partTree.Proxies.Count;
 
     /// <summary>The shapes of a query-only body, as the query tree holds them.</summary>
-    internal sealed class QueryPart(Collider owner, RigidBodyShape shape)
-        : IDynamicTreeProxy, IRayCastable, ISweepTestable, IDistanceTestable, IColliderShape
+    internal sealed class QueryPart : IDynamicTreeProxy, IRayCastable, ISweepTestable, IDistanceTestable, IColliderShape
     {
-        public Collider Owner { get; } = owner;
+        public QueryPart(Collider owner, RigidBodyShape shape)
+        {
+            Owner = owner;
+            Shape = shape;
+            var identity = JQuaternion.Identity;
+            var zero = JVector.Zero;
+            shape.CalculateBoundingBox(in identity, in zero, out var box);
+            _localCenter = (box.Min + box.Max) * 0.5f;
+            _radius = (box.Max - box.Min).Length() * 0.5f;
+        }
+
+        public Collider Owner { get; }
 
         /// <summary>The shape, placed inside the body as it would be on the library body.</summary>
-        public readonly RigidBodyShape Shape = shape;
+        public readonly RigidBodyShape Shape;
 
         public JVector Position;
         public JQuaternion Orientation = JQuaternion.Identity;
-        public JBoundingBox TightBox;
 
-        public int NodePtr { get; set; }
+        // A sphere about the shape in the body's space; the tree holds it grown by the margin around the centre it was put in at.
+        private readonly JVector _localCenter;
+        private readonly float _radius;
+        private JVector _treeCenter;
+        private bool _inTree;
+
+        public int NodePtr { get; set; } = DynamicTree.NullNode;
 
         public int SetIndex { get; set; } = -1;
 
@@ -44,15 +59,18 @@ public sealed partial class PhysicsWorld
 
         public JBoundingBox WorldBoundingBox { get; private set; }
 
-        /// <summary>Puts the shape at a body pose; true when its box left the room it has in the tree.</summary>
-        public bool Place(in JVector position, in JQuaternion orientation, DynamicTree tree)
+        /// <summary>Puts the shape at a body pose; true when it left the room it has in the tree (the tree must update it).</summary>
+        public bool Place(in JVector position, in JQuaternion orientation)
         {
             Position = position;
             Orientation = orientation;
-            Shape.CalculateBoundingBox(in orientation, in position, out TightBox);
-            if (NodePtr >= 0 && NodePtr != DynamicTree.NullNode && tree.Nodes[NodePtr].ExpandedBox.Contains(in TightBox)) return false;
-            var m = new JVector(QueryPartMargin, QueryPartMargin, QueryPartMargin);
-            WorldBoundingBox = new JBoundingBox(TightBox.Min - m, TightBox.Max + m);
+            var center = position + JVector.Transform(_localCenter, orientation);
+            if (_inTree && (center - _treeCenter).LengthSquared() <= QueryPartMargin * QueryPartMargin) return false;
+            _inTree = true;
+            _treeCenter = center;
+            var r = _radius + QueryPartMargin;
+            var e = new JVector(r, r, r);
+            WorldBoundingBox = new JBoundingBox(center - e, center + e);
             return true;
         }
 
@@ -173,8 +191,8 @@ public sealed partial class PhysicsWorld
         var orientation = Quaternion.Normalize(r.Follow.Rotation).ToJ();
         for (var s = 0; s < col.Shapes.Count; s++)
         {
-            var part = new QueryPart(col, col.Shapes[s]) { NodePtr = DynamicTree.NullNode };
-            part.Place(in position, in orientation, _partTree);
+            var part = new QueryPart(col, col.Shapes[s]);
+            part.Place(in position, in orientation);
             col.QueryParts.Add(part);
             _partTree.AddProxy(part, active: false);
         }
@@ -206,7 +224,7 @@ public sealed partial class PhysicsWorld
         {
             var parts = r.Colliders[c].QueryParts;
             for (var i = 0; i < parts.Count; i++)
-                if (parts[i].Place(in position, in orientation, _partTree)) _partTree.Update(parts[i]);
+                if (parts[i].Place(in position, in orientation)) _partTree.Update(parts[i]);
         }
     }
 

@@ -57,6 +57,12 @@ public sealed partial class Alien : Component
     public ObjectTemplate? deadParticlesYellow;
     public ObjectTemplate? deadParticlesRed;
 
+    /// <summary>Casts the sight ray every frame at its full 100 m, as the check of the cheaper rule does.</summary>
+    public bool checkSightEveryFrame;
+
+    /// <summary>How far the sight ray reaches.</summary>
+    public const float SightRange = 100f;
+
     private readonly List<Collider> _colliderScratch = new();
     /// <summary>This alien's hold on the hero, from the seizing on (see <see cref="Grab"/>).</summary>
     public Grab? grab;
@@ -157,13 +163,24 @@ public sealed partial class Alien : Component
             lastPlayerPos = target;
             lastAttackPos.Y = me.Y;
         }
-        SightRay(shootNow);
+        if (checkSightEveryFrame || SightMatters(shootNow, inView, held)) SightRay(shootNow);
         if (thisIsFocusing) grab?.Step(dt);
         Decide(dt, inView, held);
         if (held && isShooting) CancelBeam(me);
         Chase(dt, me, target, held);
         WalkAnimation(dt);
         BeamStep(dt);
+    }
+
+    /// <summary>
+    /// Whether this frame's sight answer can change what the alien does, now or once it fires: it hurts while the
+    /// beam burns, starts an attack or a grab in view, keeps a close alien standing, and the charge before the beam
+    /// keeps the beam's end up to date. Otherwise the ray is not cast and the last answer stands unread.
+    /// </summary>
+    private bool SightMatters(bool shootNow, bool inView, bool held)
+    {
+        if (shootNow || isShooting || inView) return true;
+        return agent != null && agent.IsActiveAndEnabled && !held && currentDistance <= radius;
     }
 
     private void SightRay(bool shootNow)
@@ -173,7 +190,12 @@ public sealed partial class Alien : Component
             isRayHitted = false;
             return;
         }
-        if (Engine.Physics.Raycast(headAurora.Transform.Position, rayDir, out var hit, 100f, attackMask))
+        var from = headAurora.Transform.Position;
+        // The ray aims at the hero's chest, inside him, so whatever it meets first lies no farther than that: a ray of
+        // that length gives the answer of the full one, and only when it meets nothing does the rest need a look.
+        var reach = checkSightEveryFrame ? SightRange : MathF.Min(SightRange, rayDir.Length() + 0.01f);
+        if (Engine.Physics.Raycast(from, rayDir, out var hit, reach, attackMask)
+            || (reach < SightRange && Engine.Physics.Raycast(from, rayDir, out hit, SightRange, attackMask)))
         {
             isRayHitted = hit.Collider.Object.Tag == "Player";
             lastAttackPos = hit.Point;
