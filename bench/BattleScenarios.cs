@@ -13,8 +13,10 @@ public static partial class FrameBenchmarks
     private static void RegisterBattleScenarios()
     {
         Add("battle-mode4", () => Battle(mode: 4), BattleFigures);
-        Add("aliens-50", () => Crowd(50), BattleFigures);
-        Add("aliens-200", () => Crowd(200), BattleFigures);
+        AddRun("aliens-50", name => CrowdAgainstBare(name, 50));
+        AddRun("aliens-200", name => CrowdAgainstBare(name, 200));
+        AddRun("bare-physics-50", name => BarePhysics.Measure(name, 50, out _));
+        AddRun("bare-physics-200", name => BarePhysics.Measure(name, 200, out _));
         AddRun("first-use", FirstUse.Run);
     }
 
@@ -29,7 +31,35 @@ public static partial class FrameBenchmarks
         return e;
     }
 
-    /// <summary>Survival at difficulty 4 with extra spawns up to <paramref name="aliens"/> aliens.</summary>
+    /// <summary>
+    /// The crowd of <paramref name="aliens"/> once every alien has grown in, the same scene with no alien at all (the
+    /// fixed cost), and the bare physics library stepping the same bodies and casting the same rays, measured one after
+    /// the other in this process: one line for each, then the cost of an alien and the ratio to the bare program.
+    /// </summary>
+    private static string CrowdAgainstBare(string name, int aliens)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var crowd = MeasureFrames(name, () => Crowd(aliens), out var crowdMs, figures: BattleFigures, ready: AllGrownIn);
+        var none = MeasureFrames(name + "-fixed", () => Crowd(0), out var fixedMs, figures: BattleFigures);
+        var bare = BarePhysics.Measure("bare-physics-" + aliens.ToString(c), aliens, out var bareMs);
+        var perAlien = (crowdMs - fixedMs) / aliens;
+        return $"{crowd}\n{none}\n{bare}\n{{\"scenario\":\"{name}-summary\",\"ms_per_frame\":{crowdMs.ToString("F4", c)},\"fixed_ms\":{fixedMs.ToString("F4", c)}," +
+            $"\"ms_per_alien\":{perAlien.ToString("F5", c)},\"bare_physics_ms\":{bareMs.ToString("F4", c)},\"ratio_to_bare\":{(crowdMs / bareMs).ToString("F2", c)}}}";
+    }
+
+    /// <summary>Every living alien has grown to full size and walks.</summary>
+    private static bool AllGrownIn(GameEngine e)
+    {
+        AlienScratch.Clear();
+        e.FindAll(AlienScratch);
+        var grown = true;
+        foreach (var a in AlienScratch)
+            if (!a.isDead && a.Transform.LocalScale.X < 0.99f) grown = false;
+        AlienScratch.Clear();
+        return grown;
+    }
+
+    /// <summary>Survival at difficulty 4 with extra spawns up to <paramref name="aliens"/> aliens (with 0, the start wave is taken away and never replaced).</summary>
     private static GameEngine Crowd(int aliens)
     {
         var e = new GameEngine(new EngineOptions { Seed = 7, LogToConsole = false });
@@ -42,6 +72,14 @@ public static partial class FrameBenchmarks
         var spawner = e.FindSingle<AlienSpawnScript>() ?? throw new InvalidOperationException("Survival has no spawner.");
         var player = e.FindSingle<MyPlayer>() ?? throw new InvalidOperationException("Survival has no hero.");
         player.health = 1e12f;
+        if (aliens == 0)
+        {
+            spawner.alienTemplate = null;
+            AlienScratch.Clear();
+            e.FindAll(AlienScratch);
+            foreach (var a in AlienScratch) e.Destroy(a.Object);
+            AlienScratch.Clear();
+        }
         for (var i = AlienSpawnScript.StartWave(4); i < aliens; i++) spawner.CreateSpawn();
         return e;
     }

@@ -38,14 +38,22 @@ public static partial class FrameBenchmarks
 
     /// <summary>Runs frames at 1/60 s for at least <paramref name="warmupSeconds"/> of wall time, then measures 3,000 frames.</summary>
     public static string Measure(string name, Func<GameEngine> build, double warmupSeconds = 3.0, int frames = 3000,
-        Func<GameEngine, double, string>? figures = null)
+        Func<GameEngine, double, string>? figures = null) =>
+        MeasureFrames(name, build, out _, warmupSeconds, frames, figures);
+
+    /// <summary>
+    /// As <see cref="Measure"/>, also giving the median milliseconds; the warm-up goes on (up to a minute) until
+    /// <paramref name="ready"/> says the scene has reached the state to measure.
+    /// </summary>
+    public static string MeasureFrames(string name, Func<GameEngine> build, out double medianMs, double warmupSeconds = 3.0, int frames = 3000,
+        Func<GameEngine, double, string>? figures = null, Func<GameEngine, bool>? ready = null)
     {
         using var engine = build();
         var dt = 1f / 60f;
         // The steady state comes only after the JIT has tiered up the frame's code, which takes wall time rather than a frame count.
         var warm = Stopwatch.StartNew();
         var warmupFrames = 0;
-        while (warm.Elapsed.TotalSeconds < warmupSeconds)
+        while (warm.Elapsed.TotalSeconds < warmupSeconds || (ready != null && !ready(engine) && warm.Elapsed.TotalSeconds < 60.0))
         {
             engine.RunFrame(dt);
             warmupFrames++;
@@ -65,6 +73,7 @@ public static partial class FrameBenchmarks
         }
         Array.Sort(times);
         Array.Sort(allocs);
+        medianMs = times[frames / 2];
         var extra = figures != null ? "," + figures(engine, times[frames / 2]) : "";
         return $"{{\"scenario\":\"{name}\",\"warmup_s\":{warm.Elapsed.TotalSeconds:F2},\"warmup_frames\":{warmupFrames},\"frames\":{frames},\"ms_per_frame_median\":{times[frames / 2]:F4},\"ms_per_frame_p99\":{times[(int)(frames * 0.99)]:F4},\"alloc_bytes_per_frame_median\":{allocs[frames / 2]},\"alloc_bytes_per_frame_max\":{allocs[^1]}{extra}}}";
     }
