@@ -75,32 +75,12 @@ public static class BarePhysics
             }
         }
 
-        var warm = Stopwatch.StartNew();
-        var warmupFrames = 0;
-        while (warm.Elapsed.TotalSeconds < 3.0)
-        {
-            Frame();
-            warmupFrames++;
-        }
         const int frames = 3000;
-        var times = new double[frames];
-        var allocs = new long[frames];
-        var sw = new Stopwatch();
-        for (var i = 0; i < frames; i++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            Frame();
-            sw.Stop();
-            allocs[i] = GC.GetAllocatedBytesForCurrentThread() - before;
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        Array.Sort(times);
-        Array.Sort(allocs);
-        medianMs = times[frames / 2];
+        var t = FrameBenchmarks.TimeFrames(Frame, 3.0, null, frames);
+        medianMs = t.Median;
         var c = CultureInfo.InvariantCulture;
-        return $"{{\"scenario\":\"{name}\",\"warmup_frames\":{warmupFrames},\"frames\":{frames},\"ms_per_frame_median\":{medianMs.ToString("F4", c)}," +
-            $"\"ms_per_frame_p99\":{times[(int)(frames * 0.99)].ToString("F4", c)},\"alloc_bytes_per_frame_median\":{allocs[frames / 2]}," +
+        return $"{{\"scenario\":\"{name}\",\"warmup_frames\":{t.WarmupFrames},\"frames\":{frames},\"ms_per_frame_median\":{medianMs.ToString("F4", c)}," +
+            $"\"ms_per_frame_p99\":{t.P99.ToString("F4", c)},\"alloc_bytes_per_frame_median\":{t.AllocMedian}," +
             $"\"bodies\":{world.RigidBodies.Count},\"static_bodies\":{world.RigidBodies.Count - crowd.Count - 2},\"rays_hit\":{hits}}}";
     }
 

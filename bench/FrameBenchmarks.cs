@@ -49,13 +49,27 @@ public static partial class FrameBenchmarks
         Func<GameEngine, double, string>? figures = null, Func<GameEngine, bool>? ready = null)
     {
         using var engine = build();
-        var dt = 1f / 60f;
+        var t = TimeFrames(() => engine.RunFrame(1f / 60f), warmupSeconds, ready != null ? () => ready(engine) : null, frames);
+        medianMs = t.Median;
+        var extra = figures != null ? "," + figures(engine, t.Median) : "";
+        return $"{{\"scenario\":\"{name}\",\"warmup_s\":{t.WarmupSeconds:F2},\"warmup_frames\":{t.WarmupFrames},\"frames\":{frames},\"ms_per_frame_median\":{t.Median:F4},\"ms_per_frame_p99\":{t.P99:F4},\"alloc_bytes_per_frame_median\":{t.AllocMedian},\"alloc_bytes_per_frame_max\":{t.AllocMax}{extra}}}";
+    }
+
+    /// <summary>Milliseconds and bytes of the measured frames, and how long the warm-up took.</summary>
+    public readonly record struct FrameStats(double Median, double P99, long AllocMedian, long AllocMax, int WarmupFrames, double WarmupSeconds);
+
+    /// <summary>
+    /// Runs <paramref name="frame"/> for at least <paramref name="warmupSeconds"/> of wall time (and, up to a minute,
+    /// until <paramref name="ready"/> says so), then times <paramref name="frames"/> more one by one.
+    /// </summary>
+    public static FrameStats TimeFrames(Action frame, double warmupSeconds, Func<bool>? ready, int frames)
+    {
         // The steady state comes only after the JIT has tiered up the frame's code, which takes wall time rather than a frame count.
         var warm = Stopwatch.StartNew();
         var warmupFrames = 0;
-        while (warm.Elapsed.TotalSeconds < warmupSeconds || (ready != null && !ready(engine) && warm.Elapsed.TotalSeconds < 60.0))
+        while (warm.Elapsed.TotalSeconds < warmupSeconds || (ready != null && !ready() && warm.Elapsed.TotalSeconds < 60.0))
         {
-            engine.RunFrame(dt);
+            frame();
             warmupFrames++;
         }
         warm.Stop();
@@ -66,15 +80,13 @@ public static partial class FrameBenchmarks
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
-            engine.RunFrame(dt);
+            frame();
             sw.Stop();
             allocs[i] = GC.GetAllocatedBytesForCurrentThread() - before;
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
         Array.Sort(times);
         Array.Sort(allocs);
-        medianMs = times[frames / 2];
-        var extra = figures != null ? "," + figures(engine, times[frames / 2]) : "";
-        return $"{{\"scenario\":\"{name}\",\"warmup_s\":{warm.Elapsed.TotalSeconds:F2},\"warmup_frames\":{warmupFrames},\"frames\":{frames},\"ms_per_frame_median\":{times[frames / 2]:F4},\"ms_per_frame_p99\":{times[(int)(frames * 0.99)]:F4},\"alloc_bytes_per_frame_median\":{allocs[frames / 2]},\"alloc_bytes_per_frame_max\":{allocs[^1]}{extra}}}";
+        return new FrameStats(times[frames / 2], times[(int)(frames * 0.99)], allocs[frames / 2], allocs[^1], warmupFrames, warm.Elapsed.TotalSeconds);
     }
 }
