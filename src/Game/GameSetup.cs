@@ -7,13 +7,14 @@ namespace Corvane.Game;
 public static class GameSetup
 {
     /// <summary>
-    /// Names the game's layers, sets up its controls, adds its parts of the replay fingerprint, registers every
+    /// Names the game's layers, sets up its controls and the player's volumes and UI size, adds its parts of the replay fingerprint, registers every
     /// scene of the game with <paramref name="engine"/> and has the living aliens counted beside the frame times.
     /// </summary>
     public static void Register(GameEngine engine)
     {
         GameLayers.Register(engine);
         GameInput.Apply(engine);
+        PlayerOptions.Apply(engine);
         engine.Timings.AddCount("aliens", () => LivingAliens(engine));
         BattleFingerprint.Register(engine);
         engine.Scenes.Register(SceneNames.Sandbox, SandboxScene.Build);

@@ -15,11 +15,21 @@ public sealed class UiCanvas : Component
     /// <summary>0 follows the width ratio, 1 the height ratio, 0.5 a geometric blend of both.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
+    /// <summary>
+    /// The largest part of the player's UI size (<see cref="UiSystem.Zoom"/>) this canvas takes. At 1, as set, a canvas
+    /// shrinks with a smaller choice but never grows past its layout, which fills the reference height (a menu); a
+    /// canvas whose pieces sit at the edges with room between them (a HUD) raises it.
+    /// </summary>
+    public float ZoomLimit { get; set; } = 1f;
+
     protected internal override void OnEnabled() => Engine.Ui.AddCanvas(this);
 
     protected internal override void OnDisabled() => Engine.Ui.RemoveCanvas(this);
 
     protected internal override void Destroyed() => Engine.Ui.RemoveCanvas(this);
+
+    /// <summary>The scale of <see cref="ScaleFor(int, int)"/> times the UI size the player chose, up to <see cref="ZoomLimit"/>.</summary>
+    public float ScaleFor(int screenWidth, int screenHeight, float zoom) => ScaleFor(screenWidth, screenHeight) * MathF.Min(zoom, ZoomLimit);
 
     /// <summary>
     /// Screen pixels per reference pixel for a screen of the given size: the blend of the width and height ratios, made

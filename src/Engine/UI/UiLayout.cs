@@ -85,7 +85,7 @@ public sealed class UiLayout
             var c = _canvases[i];
             if (!c.IsActiveAndEnabled || c.Object.IsStaging || HasCanvasAbove(c.Object)) continue;
             var area = c.SortOrder >= AdScreen.SortOrder ? screen : room;
-            Visit(c.Object, area, c.ScaleFor((int)area.Width, (int)area.Height), 1f, true, true, focused);
+            Visit(c.Object, area, c.ScaleFor((int)area.Width, (int)area.Height, ui.Zoom), 1f, true, true, focused);
         }
         // A focus behind the top dialog is not shown.
         if (Dialog is { } d && !(_focusControl >= d.Start && _focusControl < d.Start + d.Count))

@@ -47,6 +47,18 @@ public sealed class UiSystem
 
     private UiControl? _focusBehindDialog;
 
+    /// <summary>Smallest and largest UI size the player can choose.</summary>
+    public const float MinZoom = 0.5f, MaxZoom = 3f;
+
+    /// <summary>The UI size the player chose, a factor on every canvas's scale (1 as laid out; see <see cref="UiCanvas.ZoomLimit"/>).</summary>
+    public float Zoom
+    {
+        get => _zoom;
+        set => _zoom = float.IsNaN(value) ? 1f : Math.Clamp(value, MinZoom, MaxZoom);
+    }
+
+    private float _zoom = 1f;
+
     /// <summary>A named button whose press clicks the top-most cancel button (<see cref="UiButton.IsCancel"/>); none for no such key.</summary>
     public string? CancelButton { get; set; }
 

@@ -64,6 +64,7 @@ public sealed class AlienSpawnScript : Component
         // Said in the language chosen until now, before the store forgets it.
         Content.GameTexts.Notify(Engine, Content.GameTexts.SettingsCleared, ClearedNoticeSeconds);
         Engine.Settings.DeleteAll();
+        PlayerOptions.Apply(Engine);
     }
 
     /// <summary>Creates one alien at a random spawn point and counts one kill.</summary>

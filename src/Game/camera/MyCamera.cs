@@ -227,14 +227,14 @@ public sealed class MyCamera : Component
         Engine.Settings.SetInt(SettingsKeys.Camera, current);
     }
 
-    /// <summary>Base 55 degrees, up to 3 wider at speed, narrowed by the view's bias.</summary>
+    /// <summary>Base 55 degrees, up to 3 wider at speed, narrowed by the view's bias, plus the player's offset.</summary>
     private void EaseFieldOfView(float realDt)
     {
         if (cam == null) return;
         var mover = target!.characterController;
         var speed = mover != null ? mover.Velocity.Length() : 0f;
         var bonus = Math.Clamp(2f * speed, 0f, 3f);
-        cam.FieldOfView = Mathx.Lerp(cam.FieldOfView, 55f + bonus + fov, 6f * realDt);
+        cam.FieldOfView = Mathx.Lerp(cam.FieldOfView, 55f + bonus + fov + PlayerOptions.FovOffset(Engine.Settings), 6f * realDt);
     }
 
     /// <summary>After death the rig keeps turning towards the fallen body's hips; the pitch range stays as it was.</summary>

@@ -303,6 +303,46 @@ public static class GameTexts
         return actionId;
     }
 
+    // ---- settings page ----
+
+    /// <summary>The button that opens the settings page (in the main menu's settings box and in the pause menu).</summary>
+    public static readonly Words MoreSettings = new("More...", "Mais...");
+    public static readonly Words SettingsPageTitle = new("SETTINGS", "CONFIGURAÇÕES");
+    public static readonly Words SoundHeading = new("Sound", "Som");
+    public static readonly Words PlayAndViewHeading = new("Play and view", "Jogo e visão");
+    public static readonly Words MasterVolume = new("Master volume", "Volume geral");
+    public static readonly Words MusicVolume = new("Music", "Música");
+    public static readonly Words EffectsVolume = new("Effects", "Efeitos");
+    public static readonly Words VoiceVolume = new("Voice", "Voz");
+    public static readonly Words CaptionsLabel = new("Captions", "Legendas");
+    public static readonly Words AimLabel = new("Aim", "Mira");
+
+    /// <summary>The aim choices: by toggle (each press), by hold.</summary>
+    public static readonly ImmutableArray<Words> AimModes = [new("Toggle", "Alternar"), new("Hold", "Segurar")];
+
+    public static readonly Words HudColoursLabel = new("HUD colours", "Cores do HUD");
+
+    /// <summary>The HUD colour sets: standard, colour-blind.</summary>
+    public static readonly ImmutableArray<Words> HudColourSets = [new("Standard", "Padrão"), new("Colour-blind", "Daltonismo")];
+
+    public static readonly Words UiScaleLabel = new("UI size", "Tamanho da interface");
+    public static readonly Words FieldOfViewLabel = new("Field of view", "Campo de visão");
+
+    // ---- captions ----
+
+    public static readonly Words HeroMutters = new("Hero mutters", "Herói resmunga");
+    public static readonly Words HeroGrunts = new("Hero grunts, pleased", "Herói grunhe, satisfeito");
+    public static readonly Words HeroCriesOut = new("Hero cries out", "Herói grita");
+    public static readonly Words AlienArrives = new("Alien arrives, warbling", "Alienígena chega trinando");
+    public static readonly Words AlienFalls = new("Alien gurgles and falls", "Alienígena gorgoleja e cai");
+    public static readonly Words AlienHostDrones = new("Alien host drones", "Alienígenas zumbindo");
+
+    /// <summary>A caption with the side its sound comes from: "Alien arrives, warbling — left".</summary>
+    public static readonly Words CaptionFromSide = new("{0} — {1}", "{0} — {1}");
+
+    /// <summary>The sides a sound comes from, as the captions name them: ahead, right, behind, left.</summary>
+    public static readonly ImmutableArray<Words> Sides = [new("ahead", "à frente"), new("right", "à direita"), new("behind", "atrás"), new("left", "à esquerda")];
+
     // ---- naming controls ----
 
     /// <summary>

@@ -46,7 +46,8 @@ public sealed class Hud
     {
         var canvas = engine.CreateObject("HUD");
         canvas.Layer = Layers.UI;
-        canvas.AddComponent<UiCanvas>();
+        // The HUD grows with the player's UI size; its pieces keep to the edges and the centre.
+        canvas.AddComponent<UiCanvas>().ZoomLimit = UiSystem.MaxZoom;
         canvas.AddComponent<UiRect>().Fill();
         var hud = new Hud(canvas);
 
@@ -56,15 +57,17 @@ public sealed class Hud
         player.damRect = Group(dam, 0f);
 
         var aim = Element(canvas, "AimPoint", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(40f, 40f)));
-        aim.AddComponent<UiImage>().Picture = Crosshair();
+        var colours = canvas.AddComponent<HudColours>();
+        colours.crosshair = aim.AddComponent<UiImage>();
         aim.SetActive(false);
         player.AimPoint = aim;
 
         var kill = Element(canvas, "KillX", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(46f, 46f)));
-        kill.AddComponent<UiImage>().Picture = Cross(Red);
+        colours.hitMarker = kill.AddComponent<UiImage>();
         player.killX = Group(kill, 0f);
 
-        BuildHealth(canvas, player);
+        BuildHealth(canvas, player, colours);
+        colours.Refresh();
         player.minimap = BuildMinimap(canvas, player, area);
         player.controls = BuildControls(canvas);
 
@@ -94,6 +97,7 @@ public sealed class Hud
         hud.HighestKills = Label(scores, "HighestKills", "Highest Kills : 0", 19f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(28f, 130f), new Vector2(320f, 26f)));
         BuildSubscribePrompt(canvas, hud);
 
+        Captions.Build(canvas);
         BuildDeathScreen(canvas, player);
         return hud;
     }
@@ -105,16 +109,16 @@ public sealed class Hud
         return g;
     }
 
-    private static void BuildHealth(SceneObject canvas, MyPlayer player)
+    private static void BuildHealth(SceneObject canvas, MyPlayer player, HudColours colours)
     {
         var frame = Element(canvas, "Health", r => r.Place(UiRect.Anchor.TopLeft, new Vector2(24f, 24f), new Vector2(300f, 40f)));
         frame.AddComponent<UiImage>().Color = Panel;
         Label(frame, "HealthLabel", GameTexts.Health, 16f, r => r.Place(UiRect.Anchor.Left, new Vector2(12f, 0f), new Vector2(80f, 30f))).Bold = true;
         var back = Element(frame, "HealthBack", r => r.Place(UiRect.Anchor.Left, new Vector2(92f, 0f), new Vector2(196f, 16f)));
-        back.AddComponent<UiImage>().Color = new Color(0.25f, 0.05f, 0.04f, 0.9f);
+        colours.healthBack = back.AddComponent<UiImage>();
         var bar = Element(back, "HealthBar", r => r.Fill());
         var fill = bar.AddComponent<UiImage>();
-        fill.Color = Color.FromHex("8FD14F");
+        colours.healthFill = fill;
         fill.FillAmount = 1f;
         player.healthBar = fill;
     }
@@ -225,24 +229,6 @@ public sealed class Hud
     }
 
     // ---- pictures ----
-
-    private static UiPicture Crosshair() => new UiPicture(64, 64).Paint((u, v) =>
-    {
-        var d = Vector2.Distance(new Vector2(u, v), new Vector2(0.5f));
-        var ring = MathF.Abs(d - 0.3f) < 0.035f && (MathF.Abs(u - 0.5f) > 0.1f && MathF.Abs(v - 0.5f) > 0.1f);
-        var dot = d < 0.05f;
-        var tick = (MathF.Abs(u - 0.5f) < 0.025f && MathF.Abs(v - 0.5f) is > 0.18f and < 0.42f) ||
-                   (MathF.Abs(v - 0.5f) < 0.025f && MathF.Abs(u - 0.5f) is > 0.18f and < 0.42f);
-        return dot || tick || ring ? new Color(1f, 1f, 1f, 0.9f) : Color.Clear;
-    });
-
-    private static UiPicture Cross(Color color) => new UiPicture(64, 64).Paint((u, v) =>
-    {
-        var a = MathF.Abs(u - v);
-        var b = MathF.Abs(u + v - 1f);
-        var edge = MathF.Max(MathF.Abs(u - 0.5f), MathF.Abs(v - 0.5f));
-        return (a < 0.07f || b < 0.07f) && edge is > 0.12f and < 0.46f ? color : Color.Clear;
-    });
 
     private static UiPicture Vignette(Color color, float inner = 0.25f) => new UiPicture(64, 36).Paint((u, v) =>
     {

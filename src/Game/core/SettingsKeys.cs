@@ -71,6 +71,33 @@ public static class SettingsKeys
     /// <summary>int: last attack comment clip played.</summary>
     public const string AttackComments = "attackComments";
 
+    /// <summary>float 0 to 1: loudness of everything (1 when absent); see <see cref="PlayerOptions"/>.</summary>
+    public const string MasterVolume = "masterVolume";
+
+    /// <summary>float 0 to 1: loudness of the menu music (1 when absent).</summary>
+    public const string MusicVolume = "musicVolume";
+
+    /// <summary>float 0 to 1: loudness of the gun, the aliens and the world (1 when absent).</summary>
+    public const string EffectsVolume = "effectsVolume";
+
+    /// <summary>float 0 to 1: loudness of the hero's comments (1 when absent).</summary>
+    public const string VoiceVolume = "voiceVolume";
+
+    /// <summary>bool (int 1/0): captions of the hero's comments and the aliens' sounds.</summary>
+    public const string Captions = "captions";
+
+    /// <summary>bool (int 1/0): aim while the aim input is held, instead of each press switching aim on and off.</summary>
+    public const string AimHold = "aimHold";
+
+    /// <summary>int: colours of the hit marker and the HUD, 0 the standard set, 1 the set colour-blind players tell apart.</summary>
+    public const string HudColours = "hudColours";
+
+    /// <summary>float 0.75 to 2: size of the HUD and captions (1 when absent).</summary>
+    public const string UiScale = "uiScale";
+
+    /// <summary>float −10 to 15: degrees added to the play camera's field of view (0 when absent).</summary>
+    public const string FovOffset = "fovOffset";
+
     /// <summary>int: highest kill count reached in <paramref name="mode"/> ("1kill"; mode 0 gives "kill").</summary>
     public static string Kill(int mode) => Mathx.FormatHash(mode) + "kill";
 

@@ -325,11 +325,13 @@ public sealed partial class MyPlayer : Component
     private static void Blend(RunTimeBoneUpdate.BoneInfos info, float target, float rate, float dt) =>
         info.RotationWeight = Mathx.Lerp(info.RotationWeight, target, rate * dt);
 
-    /// <summary>The aim step: toggles aim mode, shows the crosshair and flashes the hit marker.</summary>
+    /// <summary>The aim step: toggles aim mode (or, when the player chose it, aims while the input is held), shows the crosshair and flashes the hit marker.</summary>
     public void AimState()
     {
         var dt = Time.DeltaTime;
-        if (Engine.Input.GetButtonDown(InputNames.Aim))
+        if (PlayerOptions.AimHold(Engine.Settings))
+            aiming = Engine.Input.GetButton(InputNames.Aim);
+        else if (Engine.Input.GetButtonDown(InputNames.Aim))
             aiming = !aiming;
         AimPoint?.SetActive(aiming);
         if (killX != null)

@@ -64,6 +64,7 @@ public static class MainMenuScene
         menu.tipsText = Label(root, "Tip", menu.tips[0], 20f, r => r.Place(UiRect.Anchor.Bottom, new Vector2(0f, -26f), new Vector2(1160f, 34f)), TextAlign.Center);
 
         BuildExitConfirmation(root, menu);
+        BuildSettingsPage(root, bar.Transform.Find("Settings")!.Object, menu);
         BuildLoadingOverlay(root, menu);
         var black = Element(root, "BlackFade", r => r.Fill());
         Image(black, Color.Black).RaycastTarget = false;
@@ -170,6 +171,17 @@ public static class MainMenuScene
         choice.Options = GameTexts.LanguageNames.ToArray();
         choice.Changed += _ => menu.SetLanguage();
         menu.languageChoice = choice;
+    }
+
+    /// <summary>The settings page over the menu, opened by the "More..." button in the settings box's title row.</summary>
+    private static void BuildSettingsPage(SceneObject root, SceneObject box, MainMenu menu)
+    {
+        var more = Button(box, "MoreSettings", GameTexts.MoreSettings, 20f, new Vector2(300f, 14f), new Vector2(146f, 40f), out _);
+        var page = SettingsPage.Build(root);
+        more.Clicked += page.Open;
+        page.closed = () => root.Engine.Ui.Focus(more);
+        // The page is hidden, so it runs no updates: a new language is written into its labels at once.
+        if (menu.languageChoice != null) menu.languageChoice.Changed += _ => LiveText.RefreshAll(root.Engine);
     }
 
     private static void BuildStudioPanels(SceneObject root, MainMenu menu)

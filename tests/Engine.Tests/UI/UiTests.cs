@@ -152,6 +152,37 @@ public class UiTests
         Assert.Equal(scale, new UiCanvas().ScaleFor(w, h), 4);
     }
 
+    [Theory]
+    [InlineData(1f, 3f, 200f)]
+    [InlineData(1.5f, 3f, 300f)]
+    [InlineData(0.75f, 3f, 150f)]
+    [InlineData(2f, 1f, 200f)] // a menu canvas shrinks with the choice but does not grow
+    [InlineData(0.75f, 1f, 150f)]
+    public void Layout_SizesCanvasesByThePlayersZoom_UpToTheCanvasLimit(float zoom, float limit, float width)
+    {
+        using var f = new Fixture();
+        f.Canvas.GetComponent<UiCanvas>()!.ZoomLimit = limit;
+        f.Engine.Ui.Zoom = zoom;
+        var button = f.Layout().Items.First(it => it.Element == f.Background);
+        Assert.Equal(width, button.Rect.Width, 3);
+        // Centred elements stay centred, and the hit test follows the drawn size.
+        Assert.Equal(640f, button.Rect.X + button.Rect.Width / 2f, 3);
+        var edge = new Vector2(640f + width / 2f - 2f, 360f);
+        Assert.Same(f.Button, f.Layout().ControlAt(edge));
+    }
+
+    [Fact]
+    public void Zoom_IsKeptWithinItsRange()
+    {
+        using var f = new Fixture();
+        f.Engine.Ui.Zoom = 9f;
+        Assert.Equal(UiSystem.MaxZoom, f.Engine.Ui.Zoom);
+        f.Engine.Ui.Zoom = 0.01f;
+        Assert.Equal(UiSystem.MinZoom, f.Engine.Ui.Zoom);
+        f.Engine.Ui.Zoom = float.NaN;
+        Assert.Equal(1f, f.Engine.Ui.Zoom);
+    }
+
     [Fact]
     public void Layout_OrdersCanvasesBySortOrder_AndScalesNestedRects()
     {
