@@ -42,7 +42,8 @@ public sealed class Captions : Component
     /// <summary>The caption lines now shown, newest first (for tests and the screenshot check).</summary>
     public IEnumerable<string> Shown()
     {
-        var order = Enumerable.Range(0, Lines).Where(i => _shown[i] != null).OrderByDescending(i => _until[i]);
+        var now = Time.RealTime;
+        var order = Enumerable.Range(0, Lines).Where(i => _shown[i] != null && _until[i] > now).OrderByDescending(i => _until[i]);
         foreach (var i in order) yield return _shown[i]!;
     }
 
