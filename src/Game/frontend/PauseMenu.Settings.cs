@@ -1,5 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Game.Content;
+using static Corvane.Game.Content.UiParts;
 
 namespace Corvane.Game;
 
@@ -24,15 +26,16 @@ public sealed partial class PauseMenu
         }
     }
 
-    /// <summary>The page, and the Settings button beside Controls in one row (each half as wide).</summary>
+    /// <summary>The page, and the button that opens it in the menu box's top right corner, beside the title.</summary>
     private static void BuildSettingsPage(PauseMenu menu, SceneObject panel)
     {
-        if (menu.menuBox?.Transform.Find("Controls")?.Object.GetComponent<UiRect>() is { } controls && menu.settingsButton?.GetComponent<UiRect>() is { } settings)
+        if (menu.menuBox is { } box)
         {
-            var half = new Vector2((controls.Size.X - 8f) / 2f, controls.Size.Y);
-            settings.Offset = controls.Offset + new Vector2(half.X / 2f + 4f, 0f);
-            controls.Offset -= new Vector2(half.X / 2f + 4f, 0f);
-            controls.Size = settings.Size = half;
+            var o = Element(box, "Settings", r => r.Place(UiRect.Anchor.TopRight, new Vector2(-16f, 16f), new Vector2(124f, 40f)));
+            o.AddComponent<UiImage>().Color = ButtonColor;
+            menu.settingsButton = o.AddComponent<UiButton>();
+            menu.settingsButton.Clicked += () => menu.ShowSettings(true);
+            Label(o, "SettingsLabel", GameTexts.MoreSettings, 20f, r => r.Fill(), TextAlign.Center);
         }
         menu.settingsPage = SettingsPage.Build(panel);
         menu.settingsPage.closed = () => menu.ShowSettings(false);

@@ -174,7 +174,6 @@ public sealed partial class PauseMenu : Component
         menu.resumeButton = Button(box, "Resume", GameTexts.Resume, y, menu.Resume);
         menu.resumeButton.IsCancel = true;
         Button(box, "Controls", GameTexts.Controls, y += 64f, () => menu.ShowControls(true));
-        menu.settingsButton = Button(box, "Settings", GameTexts.Settings, y, () => menu.ShowSettings(true));
 
         menu.sensitivityLabel = Label(box, "MouseSensitivityLabel", GameTexts.MouseSensitivity.English, 22f,
             r => r.Place(UiRect.Anchor.Top, new Vector2(0f, (y += 64f) + 18f), new Vector2(400f, 30f)));
