@@ -10,7 +10,8 @@ namespace Corvane.Bench.Window;
 /// Draws, every frame, what the game draws in a Survival frame, with nothing around it: a shadow pass
 /// into a depth map, the lit and fogged scene with the map's soft filter, a sky quad, and a few UI
 /// rectangles and a line of text, as instanced draws of plain grid meshes. Prints one JSON line with the
-/// median and p99 milliseconds per frame, measured the way the game's --stats measures them.
+/// median and p99 milliseconds per frame, measured the way the game's --stats measures them, and the time from
+/// the start of the process until the first frame was shown.
 /// Options: --frames N --shadow-calls N --shadow-triangles N --scene-calls N --scene-triangles N
 /// --ui-calls N --shadow-size N --msaa --post (draw off-screen and copy to the window) --screenshot FILE.
 /// </summary>
@@ -25,6 +26,7 @@ public static class Program
         Raylib.SetTargetFPS(0);
         var frame = new Frame(o);
         var times = new double[o.Frames];
+        var firstFrameMs = 0.0;
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < o.Frames && !Raylib.WindowShouldClose(); i++)
         {
@@ -40,6 +42,7 @@ public static class Program
             }
             Raylib.EndDrawing();
             times[i] = clock.Elapsed.TotalMilliseconds - start;
+            if (i == 0) firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         }
         frame.Dispose();
         Raylib.CloseWindow();
@@ -47,7 +50,7 @@ public static class Program
         var median = times[times.Length / 2];
         var p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"program\":\"bare\",\"frames\":{o.Frames},\"ms_per_frame_median\":{median:F3},\"ms_per_frame_p99\":{p99:F3}}}"));
+            $"{{\"program\":\"bare\",\"frames\":{o.Frames},\"first_frame_ms\":{firstFrameMs:F0},\"ms_per_frame_median\":{median:F3},\"ms_per_frame_p99\":{p99:F3}}}"));
         return 0;
     }
 }
@@ -136,7 +139,7 @@ internal sealed class Frame : IDisposable
         _depthMaterial.Shader = _depth;
 
         _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowTexture = Rlgl.LoadTextureDepth(o.ShadowSize, o.ShadowSize, false);
+        _shadowTexture = ShadowMapTexture.Load(o.ShadowSize);
         Rlgl.FramebufferAttach(_shadowFbo, _shadowTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.DisableFramebuffer();
         unsafe

@@ -15,7 +15,7 @@ dotnet build -c Release "$root/bench/window/BareFrame.csproj" -v q -nologo >/dev
 game=${GAME_DLL:-"$root/src/Desktop/bin/Release/net10.0/Corvane.dll"}
 bare="$root/bench/window/bin/Release/net10.0/BareFrame.dll"
 
-# The game's load in its last frame: draw calls and triangles of each pass.
+# The game's load: the median draw calls and triangles of each pass over the frames of a whole run.
 CORVANE_TIME_PASSES=1 dotnet "$root/src/Desktop/bin/Release/net10.0/Corvane.dll" --scene Survival --frames "$frames" --bot --settings "$work/s.json" \
     --log "$work/passes.log" ${GAME_ARGS:-} >/dev/null 2>&1
 passes=$(grep -o 'Render passes.*' "$work/passes.log" | tail -1)
@@ -36,4 +36,4 @@ for ((r = 1; r <= rounds; r++)); do
 done
 ma=$(median <"$work/a")
 mb=$(median <"$work/b")
-echo "median: game $ma ms, bare $mb ms, ratio $(awk -v a="$ma" -v b="$mb" 'BEGIN { printf "%.2f", a / b }')"
+echo "median: game $ma ms ($(awk -v a="$ma" 'BEGIN { printf "%.1f", 1000 / a }') frames a second), bare $mb ms, ratio $(awk -v a="$ma" -v b="$mb" 'BEGIN { printf "%.2f", a / b }')"

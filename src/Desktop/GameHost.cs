@@ -4,6 +4,7 @@ using Corvane.Desktop.Input;
 using Corvane.Desktop.Rendering;
 using Corvane.Engine;
 using Corvane.Game;
+using Corvane.Game.Scenes;
 using Raylib_cs;
 
 namespace Corvane.Desktop;
@@ -66,6 +67,10 @@ public static class GameHost
             return ExitUsage;
         }
 
+        // The window's fonts are rasterised on worker threads from the start: it takes longer than opening the window.
+        var windowed = !options.Headless && options.Video == null;
+        if (windowed) RaylibLog.Hold();
+        var fonts = windowed ? UiFonts.Rasterise() : null;
         ReplayRecording? replay = null;
         try
         {
@@ -93,43 +98,9 @@ public static class GameHost
 
         if (options.Video != null && HostReplay.Size(replay!.Header) is { } recorded) options.DefaultSize(recorded.Width, recorded.Height);
 
-        // A replay keeps its settings in memory: playing one back never touches the player's settings file.
-        using var engine = new GameEngine(new EngineOptions
-        {
-            Seed = replay?.Header.Seed ?? options.Seed,
-            SettingsPath = replay != null ? null : options.SettingsPath ?? DefaultSettingsPath(),
-            Mobile = replay?.Header.Choice(HostReplay.MobileChoice) is { } m ? m == "true" : options.Mobile,
-            Ads = (replay?.Header.Choice(HostReplay.AdsChoice) ?? options.Ads.ToString().ToLowerInvariant()) switch
-            {
-                "nofill" => AdNetworkMode.NoFill,
-                "offline" => AdNetworkMode.Offline,
-                _ => AdNetworkMode.Fill,
-            },
-            LogFile = options.LogFile ?? EnginePaths.LogFile(),
-            ScreenWidth = options.Width,
-            ScreenHeight = options.Height,
-        });
-        replay?.Header.RestoreSettings(engine.Settings);
-        if (tuning != null) engine.Services.Set(tuning);
-        if (replay != null && replay.Header.GameVersion != HostReplay.GameVersion)
-            engine.Log.Warn($"The replay was recorded by game version {replay.Header.GameVersion}; this is {HostReplay.GameVersion}, so it may go another way.");
-        using var recorder = options.Record != null ? HostReplay.StartRecording(engine, options.Record, HostReplay.Header(engine, options, tuningText))
-            : replay == null && !options.Headless ? ReplayRecorder.Start(engine, new MemoryStream(), HostReplay.Header(engine, options, tuningText)) : null;
-        var player = replay != null ? new ReplayPlayer(replay, engine) : null;
-        var scene = replay?.Header.Choice(HostReplay.SceneChoice) ?? options.Scene;
-        RenderQuality.Of(engine).RenderScale = options.RenderScale;
-        // Only a window has someone at the desktop to show a browser to; headless runs keep the logging opener.
-        if (!options.Headless) engine.Platform.UrlOpener = new ProcessUrlOpener(engine.Log);
-        (registerScenes ?? GameSetup.Register)(engine);
-        if (!engine.Scenes.IsRegistered(scene))
-        {
-            errors.WriteLine($"Unknown scene '{scene}'. Scenes: {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))}.");
-            return ExitUsage;
-        }
-        if ((replay != null ? HostReplay.Mode(replay.Header) : options.Mode) is { } mode) engine.Settings.SetInt(SettingsKeys.Mode, mode);
+        InputScript? script = null;
         if (options.InputScript is { } scriptFile)
         {
-            InputScript script;
             try
             {
                 script = InputScript.Parse(File.ReadAllText(scriptFile));
@@ -144,11 +115,15 @@ public static class GameHost
                 errors.WriteLine($"--input-script: '{scriptFile}' cannot be read: {e.Message}");
                 return ExitUsage;
             }
-            script.Schedule(engine);
         }
-        var bot = options.Bot ? botFactory(engine) : null;
-        if (options.Bot && bot == null) engine.Log.Warn("--bot: this build has no scripted player; playing without one.");
 
+        var scene = replay?.Header.Choice(HostReplay.SceneChoice) ?? options.Scene;
+        // A window shows its first frame before a battle is built: a play scene is built behind the loading screen.
+        var throughLoading = replay != null ? replay.Header.Choice(HostReplay.LoadingChoice) == "true" : !options.Headless && LoadingScene.Leads(scene);
+        var stats = options.Stats ? new FrameStats() : null;
+        stop ??= new StopRequest();
+        int? drawCalls = null;
+        long? triangles = null;
         WavFileWriter? audioOut;
         try
         {
@@ -159,29 +134,48 @@ public static class GameHost
             errors.WriteLine($"--audio-out: '{options.AudioOut}' cannot be written: {e.Message}");
             return ExitUsage;
         }
+        using var session = new Session();
         using var audioFile = audioOut;
-        if (audioOut != null) engine.Audio.AddOutput(audioOut);
-
-        var stats = options.Stats ? new FrameStats() : null;
-        stop ??= new StopRequest();
-        int? drawCalls = null;
-        long? triangles = null;
-        engine.Scenes.LoadNow(scene);
-        // A replay shown in a window skips ahead to where its recording was asked for.
-        if (player != null && !options.Headless && replay!.MarkFrame is { } mark)
-            while (player.Frame < mark && player.NextFrame(out var skipTime)) engine.RunFrame(skipTime);
-        if (options.Headless)
-            RunHeadless(engine, options, bot, stats, stop, player);
-        else if (options.Video != null)
+        if (options.Headless || options.Video != null)
         {
-            if (RunVideo(engine, options, player!, ffmpeg!, stop, output) is { } failure)
+            Prepare(session, options, replay, tuning, tuningText, audioOut, script, scene, throughLoading, registerScenes ?? GameSetup.Register, botFactory);
+            if (session.Error != null)
             {
-                errors.WriteLine($"The video could not be made: {failure}");
-                return ExitHookErrors;
+                errors.WriteLine(session.Error);
+                return ExitUsage;
+            }
+            var ready = session.Engine!;
+            if (options.Headless)
+                RunHeadless(ready, options, session.Bot, stats, stop, session.Player);
+            else
+            {
+                // A replay shown in a window skips ahead to where its recording was asked for.
+                var playing = session.Player!;
+                if (replay!.MarkFrame is { } mark)
+                    while (playing.Frame < mark && playing.NextFrame(out var skipTime)) ready.RunFrame(skipTime);
+                if (RunVideo(ready, options, playing, ffmpeg!, stop, output) is { } failure)
+                {
+                    errors.WriteLine($"The video could not be made: {failure}");
+                    return ExitHookErrors;
+                }
             }
         }
         else
-            (drawCalls, triangles) = RunWindow(engine, options, bot, stats, stop, player, recorder);
+        {
+            // The window opens while the engine and its first scene are made beside it.
+            var prepared = Task.Run(() => Prepare(session, options, replay, tuning, tuningText, audioOut, script, scene, throughLoading,
+                registerScenes ?? GameSetup.Register, botFactory));
+            var shown = RunWindow(session, prepared, fonts!, options, replay, stats, stop, throughLoading);
+            if (session.Error != null)
+            {
+                errors.WriteLine(session.Error);
+                return ExitUsage;
+            }
+            (drawCalls, triangles) = shown;
+        }
+        var engine = session.Engine!;
+        var recorder = session.Recorder;
+        var player = session.Player;
         if (stop.Reason is { } reason) engine.Log.Info($"Stopped on {reason} after the frame in progress.");
         if (options.Record != null)
         {
@@ -210,6 +204,95 @@ public static class GameHost
             return ExitHookErrors;
         }
         return ExitOk;
+    }
+
+    /// <summary>The engine of a run and what drives it besides the devices: the recorder, the replay player and the bot.</summary>
+    private sealed class Session : IDisposable
+    {
+        private readonly TaskCompletionSource<GameEngine> _made = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public GameEngine? Engine { get; private set; }
+        public ReplayRecorder? Recorder;
+        public ReplayPlayer? Player;
+        public Action? Bot;
+
+        /// <summary>Why the run cannot go on (an unknown scene), when it cannot.</summary>
+        public string? Error;
+
+        /// <summary>The engine as soon as it exists, before its scenes are registered and the first one is built.</summary>
+        public Task<GameEngine> Made => _made.Task;
+
+        public void SetEngine(GameEngine engine)
+        {
+            Engine = engine;
+            _made.TrySetResult(engine);
+        }
+
+        public void Fail(Exception e) => _made.TrySetException(e);
+
+        public void Dispose()
+        {
+            Recorder?.Dispose();
+            Engine?.Dispose();
+        }
+    }
+
+    /// <summary>Makes the engine, the recorder or replay player and the bot, registers the scenes and enters the first one.</summary>
+    private static void Prepare(Session session, HostOptions options, ReplayRecording? replay, GameTuning? tuning, string? tuningText,
+        WavFileWriter? audioOut, InputScript? script, string scene, bool throughLoading,
+        Action<GameEngine> registerScenes, Func<GameEngine, Action?> botFactory)
+    {
+        GameEngine engine;
+        try
+        {
+            // A replay keeps its settings in memory: playing one back never touches the player's settings file.
+            engine = new GameEngine(new EngineOptions
+            {
+                Seed = replay?.Header.Seed ?? options.Seed,
+                SettingsPath = replay != null ? null : options.SettingsPath ?? DefaultSettingsPath(),
+                Mobile = replay?.Header.Choice(HostReplay.MobileChoice) is { } m ? m == "true" : options.Mobile,
+                Ads = (replay?.Header.Choice(HostReplay.AdsChoice) ?? options.Ads.ToString().ToLowerInvariant()) switch
+                {
+                    "nofill" => AdNetworkMode.NoFill,
+                    "offline" => AdNetworkMode.Offline,
+                    _ => AdNetworkMode.Fill,
+                },
+                LogFile = options.LogFile ?? EnginePaths.LogFile(),
+                ScreenWidth = options.Width,
+                ScreenHeight = options.Height,
+            });
+        }
+        catch (Exception e)
+        {
+            session.Fail(e);
+            throw;
+        }
+        session.SetEngine(engine);
+        replay?.Header.RestoreSettings(engine.Settings);
+        if (tuning != null) engine.Services.Set(tuning);
+        if (audioOut != null) engine.Audio.AddOutput(audioOut);
+        if (replay != null && replay.Header.GameVersion != HostReplay.GameVersion)
+            engine.Log.Warn($"The replay was recorded by game version {replay.Header.GameVersion}; this is {HostReplay.GameVersion}, so it may go another way.");
+        var header = HostReplay.Header(engine, options, tuningText, throughLoading);
+        session.Recorder = options.Record != null ? HostReplay.StartRecording(engine, options.Record, header)
+            : replay == null && !options.Headless ? ReplayRecorder.Start(engine, new MemoryStream(), header) : null;
+        session.Player = replay != null ? new ReplayPlayer(replay, engine) : null;
+        RenderQuality.Of(engine).RenderScale = options.RenderScale;
+        // Only a window has someone at the desktop to show a browser to; headless runs keep the logging opener.
+        if (!options.Headless) engine.Platform.UrlOpener = new ProcessUrlOpener(engine.Log);
+        registerScenes(engine);
+        if (!engine.Scenes.IsRegistered(scene))
+        {
+            session.Error = $"Unknown scene '{scene}'. Scenes: {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))}.";
+            return;
+        }
+        if ((replay != null ? HostReplay.Mode(replay.Header) : options.Mode) is { } mode) engine.Settings.SetInt(SettingsKeys.Mode, mode);
+        script?.Schedule(engine);
+        if ((replay != null ? HostReplay.Aliens(replay.Header) : options.Aliens) is { } aliens) AlienCrowd.AddTo(engine, aliens);
+        session.Bot = options.Bot ? botFactory(engine) : null;
+        if (options.Bot && session.Bot == null) engine.Log.Warn("--bot: this build has no scripted player; playing without one.");
+        if (throughLoading) LoadingScene.Enter(engine, scene);
+        else engine.Scenes.LoadNow(scene);
     }
 
     /// <summary>Where settings live when --settings is not given: the user's configuration folder.</summary>
@@ -251,34 +334,51 @@ public static class GameHost
         }
     }
 
-    private static (int DrawCalls, long Triangles) RunWindow(GameEngine engine, HostOptions options, Action? bot, FrameStats? stats, StopRequest stop,
-        ReplayPlayer? player, ReplayRecorder? recorder)
+    private static (int DrawCalls, long Triangles) RunWindow(Session session, Task prepared, Task<UiFonts.Pair> fonts, HostOptions options, ReplayRecording? replay,
+        FrameStats? stats, StopRequest stop, bool throughLoading)
     {
-        RaylibLog.RouteTo(engine.Log);
         // Multisampling the window costs several milliseconds a frame on software GL, so it is asked for.
         Raylib.SetConfigFlags(options.Msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Corvane");
         WindowIcon.Apply();
-        Raylib.SetExitKey(KeyboardKey.Null);
-        var measuring = options.Frames.HasValue || options.Stats;
-        Raylib.SetTargetFPS(options.Fps ?? (measuring ? 0 : 60));
-        var window = new WindowState(options.Width, options.Height);
-        engine.Platform.Fullscreen = options.Fullscreen;
-        window.HandleKeys(engine.Platform);
-
-        var renderer = new Renderer(engine);
-        renderer.Stats.TimePasses = Environment.GetEnvironmentVariable("CORVANE_TIME_PASSES") == "1";
-        engine.Timings.Shown = options.FrameTimes;
-        var overlay = new FrameOverlay();
-        var input = new DesktopInput(engine, options.Mobile);
-        if (player == null) input.Install();
-        var recordingKey = recorder != null && options.Record == null ? new HostReplay.RecordingKey(recorder, engine, EnginePaths.ReplayFolder()) : null;
-        var audio = DeviceAudio.Open(engine);
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalSeconds;
-        var frame = 0;
+        Renderer? renderer = null;
+        DesktopInput? input = null;
+        DeviceAudio? audio = null;
+        HostReplay.RecordingKey? recordingKey = null;
         try
         {
+            // The shaders and fonts load while the first scene is still being built.
+            var log = session.Made.GetAwaiter().GetResult().Log;
+            RaylibLog.RouteTo(log);
+            renderer = new Renderer(fonts.GetAwaiter().GetResult(), log);
+            prepared.GetAwaiter().GetResult();
+            if (session.Error != null) return default;
+            var engine = session.Engine!;
+            engine.MakeCurrent();
+            var player = session.Player;
+            var recorder = session.Recorder;
+            var bot = session.Bot;
+            Raylib.SetExitKey(KeyboardKey.Null);
+            var measuring = options.Frames.HasValue || options.Stats;
+            Raylib.SetTargetFPS(options.Fps ?? (measuring ? 0 : 60));
+            var window = new WindowState(options.Width, options.Height);
+            engine.Platform.Fullscreen = options.Fullscreen;
+            window.HandleKeys(engine.Platform);
+
+            renderer.Stats.TimePasses = Environment.GetEnvironmentVariable("CORVANE_TIME_PASSES") == "1";
+            engine.Timings.Shown = options.FrameTimes;
+            var overlay = new FrameOverlay();
+            input = new DesktopInput(engine, options.Mobile);
+            if (player == null) input.Install();
+            recordingKey = recorder != null && options.Record == null ? new HostReplay.RecordingKey(recorder, engine, EnginePaths.ReplayFolder()) : null;
+            // A replay shown in a window skips ahead to where its recording was asked for.
+            if (player != null && replay!.MarkFrame is { } mark)
+                while (player.Frame < mark && player.NextFrame(out var skipTime)) engine.RunFrame(skipTime);
+            var clock = Stopwatch.StartNew();
+            var last = clock.Elapsed.TotalSeconds;
+            double? sceneSince = null;
+            var frame = 0;
+            var sceneFrames = 0;
             while (!Raylib.WindowShouldClose() && !stop.IsRequested)
             {
                 var start = clock.Elapsed.TotalSeconds;
@@ -297,7 +397,14 @@ public static class GameHost
                 engine.Screen.Height = Raylib.GetScreenHeight();
 
                 frame++;
-                var lastFrame = frame == options.Frames || engine.QuitRequested;
+                // Frames, statistics and pass timings count from the scene that was asked for, once the loading screen that leads to it is gone.
+                if (sceneSince == null && (!throughLoading || engine.Scenes.ActiveSceneName != SceneNames.Loading))
+                {
+                    sceneSince = start;
+                    renderer.Stats.Restart();
+                }
+                if (sceneSince != null) sceneFrames++;
+                var lastFrame = sceneFrames == options.Frames || engine.QuitRequested;
                 Raylib.BeginDrawing();
                 renderer.DrawFrame(engine, engine.Screen.Width, engine.Screen.Height);
                 // Drawn only in play: never over a full-screen advert, a menu, the loading screen or the intro.
@@ -308,9 +415,13 @@ public static class GameHost
                 Raylib.EndDrawing();
                 engine.Timings.Mark(FramePhase.Waiting);
 
-                stats?.Add((clock.Elapsed.TotalSeconds - start) * 1000.0, GC.GetAllocatedBytesForCurrentThread() - before, start);
+                stats?.Add((clock.Elapsed.TotalSeconds - start) * 1000.0, GC.GetAllocatedBytesForCurrentThread() - before, start - (sceneSince ?? start));
                 if (frame == 1)
+                {
                     engine.Log.Info($"First frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start.");
+                    // The sound device opens once the first frame shows; the mix streams to it from then on.
+                    audio = DeviceAudio.Open(engine);
+                }
                 if (lastFrame) break;
             }
             if (renderer.Stats.TimePasses) engine.Log.Info(renderer.Stats.PassSummary());
@@ -318,10 +429,18 @@ public static class GameHost
         }
         finally
         {
+            // The engine is still being built when the window fails early: wait for it, so that it can be disposed.
+            try
+            {
+                prepared.Wait();
+            }
+            catch (AggregateException)
+            {
+            }
             recordingKey?.Save();
-            input.Dispose();
-            audio.Dispose();
-            renderer.Dispose();
+            input?.Dispose();
+            audio?.Dispose();
+            renderer?.Dispose();
             Raylib.CloseWindow();
         }
     }

@@ -51,6 +51,9 @@ public sealed class HostOptions
 
     /// <summary>A JSON file of tuning overrides to play with; none plays the shipped values.</summary>
     public string? Tuning { get; private set; }
+
+    /// <summary>The number of aliens to stand in every battle, when given (a developer's load).</summary>
+    public int? Aliens { get; private set; }
     public bool Stats { get; private set; }
     public bool ListScenes { get; private set; }
 
@@ -87,7 +90,7 @@ public sealed class HostOptions
 
     private static OptionTable Table() => new OptionTable()
         .Value("--scene", "NAME", "scene to start in (default Intro)", NonEmpty, (o, v) => o.Scene = v)
-        .Value("--frames", "N", "quit after N frames", PositiveInt, (o, v) => o.Frames = v)
+        .Value("--frames", "N", "quit after N frames (of the scene asked for: a loading screen before it does not count)", PositiveInt, (o, v) => o.Frames = v)
         .Value("--screenshot", "FILE", "save a PNG of the last frame (needs a window)", FileName, (o, v) => o.Screenshot = v)
         .Value("--size", "WxH", "window size (default 1280x720); the window can be resized", Size, (o, v) => (o.Width, o.Height, o.SizeGiven) = (v.Item1, v.Item2, true))
         .Flag("--fullscreen", "start in full screen (Alt+Enter toggles)", o => o.Fullscreen = true)
@@ -105,6 +108,7 @@ public sealed class HostOptions
         .Value("--input-script", "FILE", "feed timed input from a text file, one step a line (see the README); exit 2 on a line it cannot read", FileName, (o, v) => o.InputScript = v)
         .Value("--tuning", "FILE", "play with the designer values of a JSON file of overrides (see the README)", FileName, (o, v) => o.Tuning = v)
         .Value("--mode", "1-4", "difficulty of the battle, stored before the scene starts (1 easiest, 4 hardest)", Difficulty, (o, v) => o.Mode = v)
+        .Value("--aliens", "N", "in the battle, spawn aliens beyond the start wave until N stand (a load for measuring)", Crowd, (o, v) => o.Aliens = v)
         .Flag("--stats", "print frame statistics as one JSON line at exit (after 3 s of warm-up)", o => o.Stats = true)
         .Flag("--list-scenes", "print the registered scenes, one per line", o => o.ListScenes = true)
         .Value("--record", "FILE", "record the run into a replay file (F9 in the window saves one into the state folder)", FileName, (o, v) => o.Record = v)
@@ -175,6 +179,12 @@ public sealed class HostOptions
     {
         var n = AnyInt(name, v);
         return n is >= 1 and <= 4 ? n : throw new OptionException($"{name} expects a difficulty from 1 to 4, not '{v}'.");
+    }
+
+    private static int Crowd(string name, string v)
+    {
+        var n = AnyInt(name, v);
+        return n is >= 1 and <= 1000 ? n : throw new OptionException($"{name} expects a number of aliens from 1 to 1000, not '{v}'.");
     }
 
     private static int NonNegativeInt(string name, string v)

@@ -13,14 +13,14 @@ namespace Corvane.Desktop;
 internal static class HostReplay
 {
     public const string SceneChoice = "scene", ModeChoice = "mode", MobileChoice = "mobile", AdsChoice = "ads", BotChoice = "bot",
-        HeadlessChoice = "headless", SizeChoice = "size", TuningChoice = "tuning";
+        HeadlessChoice = "headless", SizeChoice = "size", TuningChoice = "tuning", LoadingChoice = "loading", AliensChoice = "aliens";
 
     /// <summary>The version of the game that records, as its build states it.</summary>
     public static string GameVersion =>
         typeof(GameSetup).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     /// <summary>The header of a recording of this run: call it before the game touches the engine, so the settings are those at the start.</summary>
-    public static ReplayHeader Header(GameEngine engine, HostOptions o, string? tuningText = null)
+    public static ReplayHeader Header(GameEngine engine, HostOptions o, string? tuningText = null, bool throughLoading = false)
     {
         var c = CultureInfo.InvariantCulture;
         var choices = new List<KeyValuePair<string, string>>
@@ -34,6 +34,8 @@ internal static class HostReplay
         };
         if (o.Mode is { } mode) choices.Add(new(ModeChoice, mode.ToString(c)));
         if (tuningText != null) choices.Add(new(TuningChoice, tuningText));
+        if (throughLoading) choices.Add(new(LoadingChoice, "true"));
+        if (o.Aliens is { } aliens) choices.Add(new(AliensChoice, aliens.ToString(c)));
         return ReplayHeader.Of(engine, GameVersion, choices);
     }
 
@@ -67,6 +69,10 @@ internal static class HostReplay
             && int.TryParse(ht, NumberStyles.None, CultureInfo.InvariantCulture, out var height) && height is >= 120 and <= 16384
             ? (width, height) : null;
     }
+
+    /// <summary>The crowd of aliens the recording asked for with --aliens, if any.</summary>
+    public static int? Aliens(ReplayHeader h) =>
+        int.TryParse(h.Choice(AliensChoice), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : null;
 
     /// <summary>The line printed at the end of a recorded or replayed run: frames, fingerprints, the last fingerprint and the play figures.</summary>
     public static string Summary(string what, long frames, int fingerprints, ulong fingerprint, GameEngine engine) =>

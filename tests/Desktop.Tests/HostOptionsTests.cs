@@ -23,7 +23,7 @@ public class HostOptionsTests
         var o = HostOptions.Parse([
             "--scene", "Survival", "--frames", "60", "--screenshot", "out/shot.png", "--size", "800x600", "--fullscreen",
             "--mobile", "--seed", "-7", "--settings", "s.cfg", "--log", "game.log", "--ads", "offline", "--bot", "--stats",
-            "--render-scale", "0.35", "--fps", "30", "--mode", "3",
+            "--render-scale", "0.35", "--fps", "30", "--mode", "3", "--aliens", "50",
         ]);
         Assert.Equal("Survival", o.Scene);
         Assert.Equal(60, o.Frames);
@@ -37,6 +37,7 @@ public class HostOptionsTests
         Assert.Equal(0.35f, o.RenderScale);
         Assert.Equal(30, o.Fps);
         Assert.Equal(3, o.Mode);
+        Assert.Equal(50, o.Aliens);
         Assert.Equal(AdsMode.NoFill, HostOptions.Parse(["--ads", "nofill", "--headless", "--help"]).Ads);
     }
 
@@ -60,6 +61,8 @@ public class HostOptionsTests
     [InlineData("Unknown option 'true'", "--bot", "true")]
     [InlineData("--mode expects a difficulty from 1 to 4", "--mode", "5")]
     [InlineData("--mode expects a difficulty from 1 to 4", "--mode", "0")]
+    [InlineData("--aliens expects a number of aliens from 1 to 1000", "--aliens", "0")]
+    [InlineData("--aliens expects a number of aliens from 1 to 1000", "--aliens", "1001")]
     [InlineData("cannot be combined with --record", "--replay", "a.crv", "--record", "b.crv")]
     [InlineData("cannot be combined with --bot", "--replay", "a.crv", "--bot")]
     [InlineData("--window only goes with --replay", "--window")]

@@ -57,4 +57,41 @@ public class WindowSmokeTests(ITestOutputHelper output)
             if (File.Exists(log)) File.Delete(log);
         }
     }
+
+    [SkippableFact]
+    public void AWindowStartedInTheBattle_ShowsTheLoadingScreenFirst_AndItsRecordingReplaysHeadless()
+    {
+        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var xvfb = GameProcess.XvfbRun();
+        Skip.If(!hasDisplay && xvfb == null, "No display and no xvfb-run on this machine.");
+        var folder = Directory.CreateTempSubdirectory("corvane-window-replay-").FullName;
+        try
+        {
+            var file = Path.Combine(folder, "run.crv");
+            var log = Path.Combine(folder, "game.log");
+            string[] game = [GameProcess.Dll(), "--scene", "Survival", "--frames", "30", "--bot", "--seed", "5", "--record", file,
+                "--settings", Path.Combine(folder, "settings.json"), "--log", log];
+            var (code, stdout, stderr) = hasDisplay
+                ? GameProcess.Run("dotnet", game)
+                : GameProcess.Run(xvfb!, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", .. game]);
+            output.WriteLine(stdout);
+            output.WriteLine(stderr);
+            Assert.Equal(0, code);
+            var lines = File.ReadAllLines(log);
+            var loading = Array.FindIndex(lines, l => l.Contains("Scene 'Loading' is active."));
+            var shown = Array.FindIndex(lines, l => l.Contains("First frame shown"));
+            var battle = Array.FindIndex(lines, l => l.Contains("Scene 'Survival' is active."));
+            Assert.True(loading >= 0 && loading < shown && shown < battle, "the loading screen shows before the battle is built");
+
+            var replayed = new StringWriter();
+            var errors = new StringWriter();
+            Assert.True(GameHost.Run(["--replay", file], _ => null, replayed, errors) == 0, errors.ToString());
+            var recorded = stdout.Split('\n').First(l => l.StartsWith("Recorded", StringComparison.Ordinal));
+            Assert.Equal(recorded[recorded.IndexOf(':')..], replayed.ToString().Trim()[replayed.ToString().Trim().IndexOf(':')..]);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

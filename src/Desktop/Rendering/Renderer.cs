@@ -17,11 +17,18 @@ internal sealed class Renderer : IDisposable
     private readonly AdOverlay _ads;
     private readonly VideoOverlay _video = new();
 
+    /// <summary>Makes the renderer in the open window, rasterising its fonts first.</summary>
     public Renderer(GameEngine engine)
+        : this(UiFonts.Rasterise().GetAwaiter().GetResult(), engine.Log)
+    {
+    }
+
+    /// <summary>Makes the renderer in the open window with fonts rasterised beforehand (<see cref="UiFonts.Rasterise"/>).</summary>
+    public Renderer(UiFonts.Pair fonts, EngineLog log)
     {
         _scene = new SceneRenderer(Stats);
         _post = new PostProcessor(Stats);
-        _fonts = new UiFonts(engine.Log);
+        _fonts = new UiFonts(fonts, log);
         _ui = new UiRenderer(_fonts, Stats);
         _ads = new AdOverlay(Stats);
     }

@@ -105,7 +105,7 @@ internal sealed class SceneRenderer : IDisposable
         _shadowMapSize = size;
         _shadowFbo = Rlgl.LoadFramebuffer();
         if (_shadowFbo == 0) return;
-        var tex = Rlgl.LoadTextureDepth(size, size, false);
+        var tex = ShadowMapTexture.Load(size);
         Rlgl.FramebufferAttach(_shadowFbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         _shadowReady = Rlgl.FramebufferComplete(_shadowFbo);
         Rlgl.DisableFramebuffer();

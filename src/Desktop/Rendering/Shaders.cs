@@ -42,7 +42,7 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec4 fragLightPos;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
@@ -65,8 +65,10 @@ internal static class Shaders
             0.25, 0.75, 0.125, 0.625,
             1.0, 0.5, 0.875, 0.375);
 
-        // Nine depth comparisons spread over a 4x4 block of texels and weighted by where the point falls
-        // inside its texel: the filtered edge slides smoothly instead of stepping texel by texel.
+        // A box of 3x3 texels centred on the point, each texel's depth comparison weighted by how much of it the
+        // box covers, so the filtered edge slides smoothly instead of stepping texel by texel. Along each axis
+        // the box covers four texels by 1 - f, 1, 1 and f; two bilinear comparisons placed between the first
+        // and the last pair give exactly those weights, so the map is read with four hardware-compared taps.
         float sunVisibility(float ndl)
         {
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
@@ -75,17 +77,14 @@ internal static class Shaders
             vec2 st = p.xy / texel - 0.5;
             vec2 cell = floor(st);
             vec2 f = st - cell;
-            float lit = 0.0;
-            for (int y = 0; y < 4; y++)
-            {
-                float wy = y == 0 ? 1.0 - f.y : (y == 3 ? f.y : 1.0);
-                for (int x = 0; x < 4; x++)
-                {
-                    float wx = x == 0 ? 1.0 - f.x : (x == 3 ? f.x : 1.0);
-                    vec2 uv = (cell + vec2(float(x) - 0.5, float(y) - 0.5)) * texel;
-                    lit += (depth > texture(shadowMap, uv).r ? 0.0 : 1.0) * wx * wy;
-                }
-            }
+            vec2 w0 = 2.0 - f;
+            vec2 w1 = 1.0 + f;
+            vec2 uv0 = (cell - 0.5 + 1.0 / w0) * texel;
+            vec2 uv1 = (cell + 1.5 + f / w1) * texel;
+            float lit = texture(shadowMap, vec3(uv0.x, uv0.y, depth)) * w0.x * w0.y
+                + texture(shadowMap, vec3(uv1.x, uv0.y, depth)) * w1.x * w0.y
+                + texture(shadowMap, vec3(uv0.x, uv1.y, depth)) * w0.x * w1.y
+                + texture(shadowMap, vec3(uv1.x, uv1.y, depth)) * w1.x * w1.y;
             return lit / 9.0;
         }
 

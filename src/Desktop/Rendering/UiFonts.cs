@@ -1,14 +1,20 @@
 using System.Collections.Immutable;
+using System.Runtime.InteropServices;
 using Corvane.Engine;
 using Raylib_cs;
 
 namespace Corvane.Desktop.Rendering;
 
-/// <summary>DejaVu Sans (regular and bold) loaded once with the Latin letters the game's texts use; the release
-/// carries its own copy in fonts/ beside the executable, which comes first, so the text looks the same everywhere.</summary>
-internal sealed class UiFonts : IDisposable
+/// <summary>
+/// DejaVu Sans (regular and bold) with the Latin letters the game's texts use; the release carries its own copy in
+/// fonts/ beside the executable, which comes first, so the text looks the same everywhere. Reading the files and drawing
+/// the glyphs into atlas pictures needs no window, so <see cref="Rasterise"/> does it on a worker thread while
+/// the window opens; only the upload of the atlases waits for the window.
+/// </summary>
+internal sealed unsafe class UiFonts : IDisposable
 {
     private const int BaseSize = 72;
+    private const int GlyphPadding = 4;
 
     private static readonly ImmutableArray<string> Folders =
     [
@@ -22,7 +28,39 @@ internal sealed class UiFonts : IDisposable
     private readonly bool _ownsRegular;
     private readonly bool _ownsBold;
 
-    public UiFonts(EngineLog log)
+    /// <summary>A font whose glyphs are drawn into an atlas picture that is not on the device yet (no atlas: the file was not found).</summary>
+    internal readonly record struct Rasterised(string File, Font Font, Image Atlas, string? Path = null)
+    {
+        public bool Found => Atlas.Data != null;
+    }
+
+    /// <summary>Both fonts rasterised, ready to be uploaded once the window is open.</summary>
+    internal readonly record struct Pair(Rasterised Regular, Rasterised Bold);
+
+    /// <summary>Parts each font's letters are split into, rasterised side by side.</summary>
+    private const int Parts = 4;
+
+    /// <summary>Reads and rasterises both fonts on worker threads, each in <see cref="Parts"/> parts side by side.</summary>
+    public static Task<Pair> Rasterise() => Task.Run(() =>
+    {
+        var codepoints = Codepoints();
+        var regular = Task.Run(() => Rasterise("DejaVuSans.ttf", codepoints));
+        var bold = Rasterise("DejaVuSans-Bold.ttf", codepoints);
+        return new Pair(regular.GetAwaiter().GetResult(), bold);
+    });
+
+    /// <summary>Uploads fonts rasterised by <see cref="Rasterise"/>; a missing one is named in <paramref name="log"/> and the built-in font stands in.</summary>
+    public UiFonts(Pair fonts, EngineLog log)
+    {
+        (Regular, _ownsRegular) = Upload(fonts.Regular, log);
+        (Bold, _ownsBold) = Upload(fonts.Bold, log);
+        if (!_ownsBold && _ownsRegular) Bold = Regular;
+    }
+
+    public Font Regular { get; }
+    public Font Bold { get; }
+
+    private static int[] Codepoints()
     {
         var codepoints = new int[(0x17F - 0x20 + 1) + 5];
         var n = 0;
@@ -31,30 +69,68 @@ internal sealed class UiFonts : IDisposable
         codepoints[n++] = 0x2019; // apostrophe
         codepoints[n++] = 0x201C;
         codepoints[n++] = 0x201D;
-        codepoints[n++] = 0x2026; // ellipsis
-        (Regular, _ownsRegular) = Load("DejaVuSans.ttf", codepoints, log);
-        (Bold, _ownsBold) = Load("DejaVuSans-Bold.ttf", codepoints, log);
-        if (!_ownsBold && _ownsRegular) Bold = Regular;
+        codepoints[n] = 0x2026; // ellipsis
+        return codepoints;
     }
 
-    public Font Regular { get; }
-    public Font Bold { get; }
-
-    private static (Font, bool) Load(string file, int[] codepoints, EngineLog log)
+    /// <summary>
+    /// What the library's own TTF loading does before its upload: the glyphs (here in parts on worker threads, joined
+    /// in one block the library can free) and the atlas they are packed into.
+    /// </summary>
+    private static Rasterised Rasterise(string file, int[] codepoints)
     {
-        foreach (var dir in Folders)
+        var path = Folders.Select(dir => Path.Combine(dir, file)).FirstOrDefault(File.Exists);
+        if (path == null) return new Rasterised(file, default, default);
+        var bytes = File.ReadAllBytes(path);
+        var size = (codepoints.Length + Parts - 1) / Parts;
+        var parts = new Task<nint>[Parts];
+        for (var p = 0; p < Parts; p++)
         {
-            var path = Path.Combine(dir, file);
-            if (!File.Exists(path)) continue;
-            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (font.Texture.Id == 0) continue;
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            log.Detail($"Font {path}");
-            return (font, true);
+            var first = p * size;
+            var count = Math.Min(size, codepoints.Length - first);
+            parts[p] = Task.Run(() => (nint)GlyphsOf(bytes, codepoints.AsSpan(first, count)));
         }
-        log.Warn($"Font {file} was not found (install fonts-dejavu-core); using the built-in bitmap font.");
-        return (Raylib.GetFontDefault(), false);
+        var done = Task.WhenAll(parts).GetAwaiter().GetResult();
+        if (Array.IndexOf(done, 0) >= 0)
+        {
+            foreach (var part in done) NativeMemory.Free((void*)part);
+            return new Rasterised(file, default, default);
+        }
+        // One block for all glyphs, allocated as the library allocates, so that unloading the font frees it.
+        var glyphs = (GlyphInfo*)NativeMemory.Alloc((nuint)codepoints.Length, (nuint)sizeof(GlyphInfo));
+        for (var p = 0; p < Parts; p++)
+        {
+            var count = Math.Min(size, codepoints.Length - p * size);
+            Buffer.MemoryCopy((void*)done[p], glyphs + p * size, (long)count * sizeof(GlyphInfo), (long)count * sizeof(GlyphInfo));
+            NativeMemory.Free((void*)done[p]);
+        }
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+        var font = new Font { BaseSize = BaseSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
+        return new Rasterised(file, font, atlas, path);
+    }
+
+    private static GlyphInfo* GlyphsOf(byte[] file, ReadOnlySpan<int> codepoints)
+    {
+        fixed (byte* data = file)
+        fixed (int* points = codepoints)
+            return Raylib.LoadFontData(data, file.Length, BaseSize, points, codepoints.Length, FontType.Default);
+    }
+
+    private static (Font, bool) Upload(Rasterised r, EngineLog log)
+    {
+        if (!r.Found)
+        {
+            log.Warn($"Font {r.File} was not found (install fonts-dejavu-core); using the built-in bitmap font.");
+            return (Raylib.GetFontDefault(), false);
+        }
+        var font = r.Font;
+        font.Texture = Raylib.LoadTextureFromImage(r.Atlas);
+        Raylib.UnloadImage(r.Atlas);
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        log.Detail($"Font {r.Path}");
+        return (font, true);
     }
 
     public void Dispose()

@@ -16,6 +16,19 @@ public static class LoadingScene
     /// <summary>Distance between the pages of the strip, in reference pixels.</summary>
     public const float PageSpacing = 1080f;
 
+    /// <summary>True for the play scenes that are built behind the loading screen when the game starts in them.</summary>
+    public static bool Leads(string scene) => scene is SceneNames.Survival or SceneNames.Tutorial;
+
+    /// <summary>
+    /// Enters the loading screen at once, set to build <paramref name="level"/> behind it: how a game that starts
+    /// in a play scene shows its first frame without waiting for the battle to be built.
+    /// </summary>
+    public static void Enter(GameEngine engine, string level)
+    {
+        engine.Scenes.LoadNow(SceneNames.Loading);
+        if (engine.FindSingle<LoadingScreen>() is { } screen) screen.levelToLoad = level;
+    }
+
     public static IEnumerable<float> Build(GameEngine engine)
     {
         var canvas = FrontEndUi.Canvas(engine, "LoadingCanvas", Color.FromHex("12150F"));

@@ -70,6 +70,17 @@ public class SpawnerTests
     }
 
     [Fact]
+    public void ACrowd_TopsTheStartWaveUpToItsTarget_OnceInABattle()
+    {
+        using var g = new Game();
+        AlienCrowd.AddTo(g.Engine, 9);
+        g.Run.Step();
+        Assert.Equal(9, g.Created);
+        g.Run.Step(30);
+        Assert.Equal(9, g.Created);
+    }
+
+    [Fact]
     public void SecondGame_ShowsTheLastAndBest_AndThePassedBestFanfaresOnce()
     {
         using var g = new Game(s =>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Game.Scenes;
 
 namespace Corvane.Game.Tests.Frontend;
 
@@ -56,6 +57,19 @@ public class LoadingScreenTests
         });
         o.SetActive(active);
         return screen;
+    }
+
+    [Fact]
+    public void EnteredForAPlayScene_TheLoadingScreenShowsFirst_AndBuildsThatSceneBehindIt()
+    {
+        var e = GameTestEngine.Create(out var run);
+        using var _ = e;
+        GameSetup.Register(e);
+        LoadingScene.Enter(e, SceneNames.Tutorial);
+        Assert.Equal(SceneNames.Loading, e.Scenes.ActiveSceneName);
+        Assert.True(run.StepUntil(() => e.Scenes.ActiveSceneName != SceneNames.Loading, maxFrames: 3_000));
+        Assert.Equal(SceneNames.Tutorial, e.Scenes.ActiveSceneName);
+        Assert.True(e.FindSingle<TutorialAlien>()!.tutorial);
     }
 
     [Fact]
