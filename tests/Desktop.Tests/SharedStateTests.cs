@@ -23,6 +23,8 @@ public class SharedStateTests
         // The window library has one log callback per process, as it has one window; it writes to the window's log.
         ["Corvane.Desktop.Rendering.RaylibLog._target"] = "one window per process",
         ["Corvane.Desktop.Audio.DeviceAudio.s_ring"] = "one sound device per process; its stream's callback is a plain function",
+        // Compiled code is the process's: once the first kill has been played, no engine gains from playing it again.
+        ["Corvane.Game.BattleWarmup.s_played"] = "set once, read with Interlocked; no engine's state depends on it",
     };
 
     [Fact]

@@ -17,6 +17,15 @@ public static class BattleWarmup
     /// <summary>The longest the played kill may take: the body lies at most 5 s, then bursts and shrinks.</summary>
     private const int MaxFrames = 8 * 60;
 
+    /// <summary>1 once a kill has been played in this process: compiled code serves every engine after it.</summary>
+    private static int s_played;
+
+    /// <summary>
+    /// Plays the kill (see <see cref="Run"/>) the first time a battle loads in this process; later loads, a retry
+    /// or another engine beside it, find the code compiled already and skip it (none is returned then).
+    /// </summary>
+    public static Outcome? RunOncePerProcess(GameEngine game) => Interlocked.Exchange(ref s_played, 1) == 0 ? Run(game) : null;
+
     /// <summary>What the warm-up went through; each flag is true once its step has run.</summary>
     public readonly record struct Outcome(bool Shot, bool Ragdolled, bool BurstRed, bool Removed, int Frames);
 

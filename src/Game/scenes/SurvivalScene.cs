@@ -53,7 +53,7 @@ public static class SurvivalScene
             tutorialHud = TutorialHud.Build(hud.Canvas),
         });
         // The first kill's code is compiled now, while loading, rather than at the first hit.
-        BattleWarmup.Run(engine);
+        BattleWarmup.RunOncePerProcess(engine);
 
         yield return 1f;
     }

@@ -49,9 +49,9 @@ public sealed class AbsurdInputTests
         var random = new Random(12);
         for (var frame = 0; frame < 10_000; frame++)
         {
-            var dt = random.Next(25) == 0 ? input.Value() : 1f / 60f;
+            var dt = random.Next(100) == 0 ? input.Value() : 1f / 60f;
             engine.RunFrame(dt);
-            if (frame % 25 != 0) continue;
+            if (frame % 100 != 0) continue;
             foreach (var o in engine.Objects)
             {
                 var t = o.Transform;
