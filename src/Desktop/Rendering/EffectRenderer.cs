@@ -57,7 +57,8 @@ internal sealed class EffectRenderer : IDisposable
                 for (var k = 0; k < span.Length; k++)
                 {
                     var life = span[k].Life01;
-                    var size = span[k].Size * (1f + (p.EndSizeFactor - 1f) * life) * 0.5f;
+                    var size = span[k].Size * (1f + (p.EndSizeFactor - 1f) * life);
+                    size = p.BoundedSize(size, Vector3.Distance(span[k].Position, _eye), cam.FieldOfView) * 0.5f;
                     Quad(span[k].Position, right * size, up * size, p.ColorAt(life), additive);
                     quads++;
                 }

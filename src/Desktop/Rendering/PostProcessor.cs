@@ -17,12 +17,15 @@ internal sealed class PostProcessor : IDisposable
     private readonly Shader _bright;
     private readonly Shader _blur;
     private readonly Shader _composite;
+    private readonly Shader _upscale;
+    private readonly int _locTexSize;
     private readonly int _locThreshold, _locDirection, _locBloomTex, _locLutTex, _locUseBloom, _locBloomIntensity,
         _locUseLut, _locAberration, _locGrayscale, _locBrightness;
 
     private RenderTexture2D _scene;
     private RenderTexture2D _bloomA;
     private RenderTexture2D _bloomB;
+    private RenderTexture2D _full;
     private Texture2D _lut;
     private ColorLut? _lutSource;
     private int _lutVersion = -1;
@@ -34,6 +37,8 @@ internal sealed class PostProcessor : IDisposable
         _bright = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BrightPass);
         _blur = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.Blur);
         _composite = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.Composite);
+        _upscale = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.Upscale);
+        _locTexSize = Raylib.GetShaderLocation(_upscale, "texSize");
         _locThreshold = Raylib.GetShaderLocation(_bright, "threshold");
         _locDirection = Raylib.GetShaderLocation(_blur, "direction");
         _locBloomTex = Raylib.GetShaderLocation(_composite, "bloomTex");
@@ -78,11 +83,31 @@ internal sealed class PostProcessor : IDisposable
         var h = _scene.Texture.Height;
         var source = new Rectangle(0, 0, w, -h);
         var dest = new Rectangle(0, 0, windowWidth, windowHeight);
+        var upscale = w < windowWidth || h < windowHeight;
         if (!fx.Any)
         {
-            Raylib.DrawTexturePro(_scene.Texture, source, dest, Vector2.Zero, 0f, RlColor.White);
+            if (upscale) DrawUpscaled(dest);
+            else Raylib.DrawTexturePro(_scene.Texture, source, dest, Vector2.Zero, 0f, RlColor.White);
             _stats.Add(1, 2);
             return;
+        }
+        // A reduced picture is scaled up smoothly first; the effects then work on the window-sized copy.
+        var picture = _scene.Texture;
+        if (upscale)
+        {
+            if (_full.Texture.Width != windowWidth || _full.Texture.Height != windowHeight)
+            {
+                if (_full.Id != 0) Raylib.UnloadRenderTexture(_full);
+                _full = Raylib.LoadRenderTexture(windowWidth, windowHeight);
+                Raylib.SetTextureFilter(_full.Texture, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(_full.Texture, TextureWrap.Clamp);
+            }
+            Raylib.BeginTextureMode(_full);
+            DrawUpscaled(dest);
+            Raylib.EndTextureMode();
+            picture = _full.Texture;
+            source = new Rectangle(0, 0, windowWidth, -windowHeight);
+            _stats.Add(1, 2);
         }
 
         if (fx.Bloom) RenderBloom(fx, w, h);
@@ -97,11 +122,22 @@ internal sealed class PostProcessor : IDisposable
         Raylib.SetShaderValue(_composite, _locAberration, fx.ChromaticAberration * 0.00006f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_composite, _locGrayscale, fx.Grayscale, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_composite, _locBrightness, fx.Brightness, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueTexture(_composite, _locBloomTex, fx.Bloom ? _bloomB.Texture : _scene.Texture);
+        Raylib.SetShaderValueTexture(_composite, _locBloomTex, fx.Bloom ? _bloomB.Texture : picture);
         Raylib.SetShaderValueTexture(_composite, _locLutTex, _lut);
-        Raylib.DrawTexturePro(_scene.Texture, source, dest, Vector2.Zero, 0f, RlColor.White);
+        Raylib.DrawTexturePro(picture, source, dest, Vector2.Zero, 0f, RlColor.White);
         Raylib.EndShaderMode();
         _stats.Add(1, 2);
+    }
+
+    /// <summary>The scene picture over <paramref name="dest"/> through the smooth upscale.</summary>
+    private void DrawUpscaled(Rectangle dest)
+    {
+        var w = _scene.Texture.Width;
+        var h = _scene.Texture.Height;
+        Raylib.BeginShaderMode(_upscale);
+        Raylib.SetShaderValue(_upscale, _locTexSize, new Vector2(w, h), ShaderUniformDataType.Vec2);
+        Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, w, -h), dest, Vector2.Zero, 0f, RlColor.White);
+        Raylib.EndShaderMode();
     }
 
     private void RenderBloom(in PostEffectSettings fx, int w, int h)
@@ -160,9 +196,11 @@ internal sealed class PostProcessor : IDisposable
         if (_scene.Id != 0) Raylib.UnloadRenderTexture(_scene);
         if (_bloomA.Id != 0) Raylib.UnloadRenderTexture(_bloomA);
         if (_bloomB.Id != 0) Raylib.UnloadRenderTexture(_bloomB);
+        if (_full.Id != 0) Raylib.UnloadRenderTexture(_full);
         Raylib.UnloadTexture(_lut);
         Raylib.UnloadShader(_bright);
         Raylib.UnloadShader(_blur);
         Raylib.UnloadShader(_composite);
+        Raylib.UnloadShader(_upscale);
     }
 }

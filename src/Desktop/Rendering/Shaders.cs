@@ -224,4 +224,48 @@ internal static class Shaders
             finalColor = vec4(c, 1.0);
         }
         """;
+
+    /// <summary>
+    /// Scales a smaller picture up to the window: Catmull-Rom bicubic interpolation (nine bilinear taps), held inside
+    /// the range of the four nearest texels, so edges stay crisp without the staircase of single texels or the halo
+    /// that a sharp filter rings around them.
+    /// </summary>
+    public const string Upscale = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texSize;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec2 p = fragTexCoord * texSize;
+            vec2 t1 = floor(p - 0.5) + 0.5;
+            vec2 f = p - t1;
+            vec2 w0 = f * (-0.5 + f * (1.0 - 0.5 * f));
+            vec2 w1 = 1.0 + f * f * (-2.5 + 1.5 * f);
+            vec2 w2 = f * (0.5 + f * (2.0 - 1.5 * f));
+            vec2 w3 = f * f * (-0.5 + 0.5 * f);
+            vec2 w12 = w1 + w2;
+            vec2 t0 = (t1 - 1.0) / texSize;
+            vec2 t3 = (t1 + 2.0) / texSize;
+            vec2 t12 = (t1 + w2 / w12) / texSize;
+            vec3 c = texture(texture0, vec2(t0.x, t0.y)).rgb * w0.x * w0.y
+                   + texture(texture0, vec2(t12.x, t0.y)).rgb * w12.x * w0.y
+                   + texture(texture0, vec2(t3.x, t0.y)).rgb * w3.x * w0.y
+                   + texture(texture0, vec2(t0.x, t12.y)).rgb * w0.x * w12.y
+                   + texture(texture0, vec2(t12.x, t12.y)).rgb * w12.x * w12.y
+                   + texture(texture0, vec2(t3.x, t12.y)).rgb * w3.x * w12.y
+                   + texture(texture0, vec2(t0.x, t3.y)).rgb * w0.x * w3.y
+                   + texture(texture0, vec2(t12.x, t3.y)).rgb * w12.x * w3.y
+                   + texture(texture0, vec2(t3.x, t3.y)).rgb * w3.x * w3.y;
+            ivec2 i = ivec2(t1 - 0.5);
+            ivec2 top = textureSize(texture0, 0) - 1;
+            vec3 a = texelFetch(texture0, clamp(i, ivec2(0), top), 0).rgb;
+            vec3 b = texelFetch(texture0, clamp(i + ivec2(1, 0), ivec2(0), top), 0).rgb;
+            vec3 d = texelFetch(texture0, clamp(i + ivec2(0, 1), ivec2(0), top), 0).rgb;
+            vec3 e = texelFetch(texture0, clamp(i + ivec2(1, 1), ivec2(0), top), 0).rgb;
+            finalColor = vec4(clamp(c, min(min(a, b), min(d, e)), max(max(a, b), max(d, e))), 1.0);
+        }
+        """;
 }

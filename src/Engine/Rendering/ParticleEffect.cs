@@ -79,6 +79,20 @@ public sealed class ParticleEffect : Component
     /// <summary>Adds light (glows, flashes) instead of covering what is behind.</summary>
     public bool Additive { get; set; }
 
+    /// <summary>
+    /// The largest a particle may look, as a fraction of the view's height (0: no limit). A particle close to the eye
+    /// is drawn smaller so that it never fills the view, however near it comes.
+    /// </summary>
+    public float MaxScreenSize { get; set; }
+
+    /// <summary>The world size to draw a particle of <paramref name="size"/> at <paramref name="distance"/> from an eye with this vertical field of view (degrees).</summary>
+    public float BoundedSize(float size, float distance, float fieldOfView)
+    {
+        if (MaxScreenSize <= 0f) return size;
+        var viewHeight = 2f * MathF.Max(0f, distance) * MathF.Tan(fieldOfView * 0.5f * Mathx.Deg2Rad);
+        return MathF.Min(size, MaxScreenSize * viewHeight);
+    }
+
     /// <summary>Runs on real time (keeps moving while the game is paused).</summary>
     public bool UnscaledTime { get; set; }
 

@@ -212,6 +212,8 @@ public static class AlienRig
         flashFx.Color = Color.FromHex("A6DCFF");
         flashFx.EndColor = Color.FromHex("2040FF00");
         flashFx.Additive = true;
+        // It burns where the beam ends, often on the hero right in front of the camera: never more than a spark on screen.
+        flashFx.MaxScreenSize = BeamGlowScreenSize;
 
         var capsule = root.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.35f;
@@ -234,6 +236,9 @@ public static class AlienRig
 
         return new AlienParts(root, hips.Transform, head.Transform, auroraFx, flashFx, line, animator, ragdoll, capsule, shadow);
     }
+
+    /// <summary>The largest the glow at a beam's end looks, as a fraction of the view's height.</summary>
+    public const float BeamGlowScreenSize = 0.06f;
 
     private static void Body(SceneObject bone, float mass, Collider collider)
     {

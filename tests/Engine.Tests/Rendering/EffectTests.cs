@@ -162,4 +162,21 @@ public class EffectTests : OwnsEngines
         var graded = ColorLut.Filmic().Apply(new Vector3(0.5f));
         Assert.InRange(graded.X, 0.4f, 0.6f);
     }
+
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.3f)]
+    [InlineData(1f)]
+    [InlineData(5f)]
+    [InlineData(80f)]
+    public void ABoundedParticle_NeverLooksBiggerThanItsShareOfTheView_AndFarOnesKeepTheirSize(float distance)
+    {
+        var fx = new ParticleEffect { MaxScreenSize = 0.06f };
+        const float fov = 60f;
+        var drawn = fx.BoundedSize(0.5f, distance, fov);
+        var viewHeight = 2f * distance * MathF.Tan(fov * 0.5f * Mathx.Deg2Rad);
+        Assert.True(drawn / viewHeight <= 0.06f + 1e-5f, $"{drawn / viewHeight:P1} of the view at {distance} m");
+        if (0.5f / viewHeight <= 0.06f) Assert.Equal(0.5f, drawn);
+        Assert.Equal(0.5f, new ParticleEffect().BoundedSize(0.5f, distance, fov));
+    }
 }
