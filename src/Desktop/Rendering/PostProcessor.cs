@@ -63,15 +63,19 @@ internal sealed class PostProcessor : IDisposable
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
-        if (_scene.Texture.Width != width || _scene.Texture.Height != height)
-        {
-            if (_scene.Id != 0) Raylib.UnloadRenderTexture(_scene);
-            _scene = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
-            // The fringe samples beyond the edges; clamping keeps the far edge from bleeding in.
-            Raylib.SetTextureWrap(_scene.Texture, TextureWrap.Clamp);
-        }
+        Fit(ref _scene, width, height);
         Raylib.BeginTextureMode(_scene);
+    }
+
+    /// <summary>Makes <paramref name="target"/> a filtered target of this size, made anew only when the size changed.</summary>
+    private static void Fit(ref RenderTexture2D target, int width, int height)
+    {
+        if (target.Texture.Width == width && target.Texture.Height == height) return;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        // The fringe samples beyond the edges; clamping keeps the far edge from bleeding in.
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
     }
 
     public void EndScene() => Raylib.EndTextureMode();
@@ -95,13 +99,7 @@ internal sealed class PostProcessor : IDisposable
         var picture = _scene.Texture;
         if (upscale)
         {
-            if (_full.Texture.Width != windowWidth || _full.Texture.Height != windowHeight)
-            {
-                if (_full.Id != 0) Raylib.UnloadRenderTexture(_full);
-                _full = Raylib.LoadRenderTexture(windowWidth, windowHeight);
-                Raylib.SetTextureFilter(_full.Texture, TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(_full.Texture, TextureWrap.Clamp);
-            }
+            Fit(ref _full, windowWidth, windowHeight);
             Raylib.BeginTextureMode(_full);
             DrawUpscaled(dest);
             Raylib.EndTextureMode();
