@@ -39,8 +39,7 @@ public sealed class VideoPlayer : Component
             return Refuse("it has no clip");
         if (clip.Length <= 0f)
             return Refuse($"clip '{clip.Name}' has no length");
-        if (Frame == null || Frame.Width != clip.Width || Frame.Height != clip.Height)
-            Frame = new UiPicture(clip.Width, clip.Height);
+        FitFrame(clip);
         try
         {
             clip.Paint(Frame, 0);
@@ -52,6 +51,16 @@ public sealed class VideoPlayer : Component
         _shownFrame = 0;
         IsPlaying = true;
         Engine.Rendering.Videos.Add(this);
+        return true;
+    }
+
+    /// <summary>Makes the frame's picture the size the clip is to be painted at now; true when it was made anew.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Frame))]
+    private bool FitFrame(VideoClip clip)
+    {
+        var (w, h) = clip.PictureSizeFor(Engine.Screen.Width, Engine.Screen.Height);
+        if (Frame != null && Frame.Width == w && Frame.Height == h) return false;
+        Frame = new UiPicture(w, h);
         return true;
     }
 
@@ -93,7 +102,9 @@ public sealed class VideoPlayer : Component
             return;
         }
         var frame = Math.Min(Clip.FrameCount - 1, (int)(Time * Clip.FramesPerSecond));
-        if (frame == _shownFrame) return;
+        // A window that changed size gets its frame painted afresh at the new size.
+        var resized = FitFrame(Clip);
+        if (frame == _shownFrame && !resized) return;
         _shownFrame = frame;
         try
         {

@@ -34,7 +34,8 @@ public static class IntroScene
         videoObject.SetActive(false);
         yield return 0.6f;
 
-        var card1 = FrontEndUi.Panel(canvas, "TitleCard1", hidden: true);
+        // The first card takes over from the video's last picture at once: no stretch of black between them.
+        var card1 = FrontEndUi.Panel(canvas, "TitleCard1", hidden: true, fadeSpeed: 14f);
         FrontEndUi.Label(card1.Object, "Title", GameTexts.Title, 96f, new Vector2(0f, -30f), new Vector2(1000f, 120f), bold: true, Color.FromHex("E8E2CC"));
         FrontEndUi.Label(card1.Object, "Subtitle", GameTexts.TitleCardLine, 28f, new Vector2(0f, 70f), new Vector2(1000f, 40f), color: Color.FromHex("9CF5FF"));
         var card2 = FrontEndUi.Panel(canvas, "TitleCard2", hidden: true);

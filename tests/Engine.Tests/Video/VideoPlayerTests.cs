@@ -27,6 +27,24 @@ public class VideoPlayerTests
         Assert.Equal(0, e.Rendering.Videos.Count);
     }
 
+    [Fact]
+    public void AClipThatPaintsAtAnySize_IsPaintedAtTheScreensSize_InItsOwnShape_AndAgainWhenTheScreenChanges()
+    {
+        using var e = TestEngine.Create(out var run, 0.1f);
+        e.Screen.Width = 1280;
+        e.Screen.Height = 800;
+        var sizes = new List<(int, int)>();
+        var clip = new VideoClip("Wide", 16, 9, 10f, 2f, (p, _) => sizes.Add((p.Width, p.Height)), paintsAtAnySize: true);
+        var video = e.CreateObject("Video").AddComponent(new VideoPlayer { Clip = clip });
+        Assert.True(video.Play());
+        Assert.Equal((1280, 720), (video.Frame!.Width, video.Frame.Height)); // 16:9 fitted into 1280 by 800
+        e.Screen.Width = 1080;
+        e.Screen.Height = 2340;
+        run.Step();
+        Assert.Equal((1080, 608), sizes[^1]);
+        Assert.Equal((4, 2), Clip(1f).PictureSizeFor(1080, 2340)); // an ordinary clip keeps its own size
+    }
+
     public static TheoryData<string> FailedStarts() => ["no clip", "no length", "painter fails", "inactive"];
 
     [Theory]

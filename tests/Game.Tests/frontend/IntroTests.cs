@@ -79,6 +79,31 @@ public class IntroTests
     }
 
     [Fact]
+    public void TheIntroVideo_FadesInFromBlack_AndEndsOnAFullPicture()
+    {
+        var clip = IntroClip.Create();
+        Assert.True(clip.PaintsAtAnySize);
+        static float Brightness(UiPicture p)
+        {
+            var sum = 0L;
+            for (var i = 0; i < p.Pixels.Length; i += 4) sum += p.Pixels[i] + p.Pixels[i + 1] + p.Pixels[i + 2];
+            return sum / (p.Pixels.Length / 4f * 3f * 255f);
+        }
+        float At(int frame)
+        {
+            using var e = GameTestEngine.Create(out var run);
+            var video = e.CreateObject("Video").AddComponent(new VideoPlayer { Clip = clip });
+            e.Screen.Width = 640;
+            e.Screen.Height = 360;
+            Assert.True(video.Play());
+            run.StepSeconds(frame / IntroClip.FramesPerSecond);
+            return Brightness(video.Frame!);
+        }
+        Assert.True(At(0) < 0.02f);
+        Assert.True(At((int)(IntroClip.Seconds * IntroClip.FramesPerSecond) - 2) > 0.3f, "no fade to black at the end");
+    }
+
+    [Fact]
     public void TheIntro_ShowsItsPanelsInOrder()
     {
         using var e = MakeIntro(out var run, null, replaceClip: false);
