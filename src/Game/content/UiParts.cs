@@ -30,6 +30,46 @@ internal static class UiParts
     public static UiText Label(SceneObject parent, string name, Words words, float size, Action<UiRect> place, TextAlign align = TextAlign.Left) =>
         LiveText.Bind(Label(parent, name, string.Empty, size, place, align), words);
 
+    /// <summary>
+    /// A button: an element placed by <paramref name="place"/> in <paramref name="color"/>, labelled with
+    /// <paramref name="text"/> in its middle; <paramref name="clicked"/> (if any) runs when it is clicked.
+    /// </summary>
+    public static UiButton TextButton(SceneObject parent, string name, Words text, float size, Action<UiRect> place, Color color,
+        bool bold = false, Action? clicked = null)
+    {
+        var o = Element(parent, name, place);
+        o.AddComponent<UiImage>().Color = color;
+        var b = o.AddComponent<UiButton>();
+        if (clicked != null) b.Clicked += clicked;
+        Label(o, name + "Label", text, size, r => r.Fill(), TextAlign.Center).Bold = bold;
+        return b;
+    }
+
+    /// <summary>
+    /// A toggle row placed by <paramref name="place"/>: a square box in <paramref name="boxColor"/> at
+    /// <paramref name="boxX"/> from the row's left, a check in <paramref name="checkColor"/>, and the title
+    /// <paramref name="labelInset"/> to the right of the row's centre-filled label area.
+    /// </summary>
+    public static UiToggle CheckToggle(SceneObject parent, string name, string labelName, Words title, float size, Action<UiRect> place,
+        float boxX, float labelInset, Color boxColor, Color checkColor)
+    {
+        var o = Element(parent, name, place);
+        o.AddComponent<UiImage>().Color = Color.Clear;
+        var box = Element(o, name + "Box", r => r.Place(UiRect.Anchor.Left, new Vector2(boxX, 0f), new Vector2(32f, 32f)));
+        box.AddComponent<UiImage>().Color = boxColor;
+        var check = Element(box, name + "Check", r => r.Fill(7f)).AddComponent<UiImage>();
+        check.Color = checkColor;
+        Label(o, labelName, title, size, r =>
+        {
+            r.Fill();
+            r.Offset = new Vector2(labelInset, 0f);
+            r.Size = new Vector2(-2f * labelInset, 0f);
+        });
+        var t = o.AddComponent<UiToggle>();
+        t.Checkmark = check;
+        return t;
+    }
+
     /// <summary>Makes <paramref name="track"/> a slider: its own colour, a fill in <paramref name="fill"/> and a white handle.</summary>
     public static UiSlider SliderTrack(SceneObject track, Color trackColor, Color fill)
     {

@@ -305,13 +305,6 @@ public sealed partial class PauseMenu
         menu._slotTexts[i] = Label(o, o.Name + "Label", "—", 18f, r => r.Fill(), TextAlign.Center);
     }
 
-    private static UiButton SmallButton(SceneObject parent, string name, Words text, float x, float top, Action clicked)
-    {
-        var o = Element(parent, name, r => r.Place(UiRect.Anchor.Top, new Vector2(x, top + 24f), new Vector2(300f, 48f)));
-        o.AddComponent<UiImage>().Color = ButtonColor;
-        var b = o.AddComponent<UiButton>();
-        b.Clicked += clicked;
-        Label(o, name + "Label", text, 24f, r => r.Fill(), TextAlign.Center);
-        return b;
-    }
+    private static UiButton SmallButton(SceneObject parent, string name, Words text, float x, float top, Action clicked) =>
+        TextButton(parent, name, text, 24f, r => r.Place(UiRect.Anchor.Top, new Vector2(x, top + 24f), new Vector2(300f, 48f)), ButtonColor, clicked: clicked);
 }

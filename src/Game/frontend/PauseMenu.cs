@@ -210,25 +210,11 @@ public sealed partial class PauseMenu : Component
         menu.quitConfirmation = dialog;
     }
 
-    private static UiButton DialogButton(SceneObject parent, string name, Words text, float x, Action clicked)
-    {
-        var o = Element(parent, name, r => r.Place(UiRect.Anchor.Bottom, new Vector2(x, -36f), new Vector2(180f, 54f)));
-        o.AddComponent<UiImage>().Color = ButtonColor;
-        var b = o.AddComponent<UiButton>();
-        b.Clicked += clicked;
-        Label(o, name + "Label", text, 24f, r => r.Fill(), TextAlign.Center).Bold = true;
-        return b;
-    }
+    private static UiButton DialogButton(SceneObject parent, string name, Words text, float x, Action clicked) =>
+        TextButton(parent, name, text, 24f, r => r.Place(UiRect.Anchor.Bottom, new Vector2(x, -36f), new Vector2(180f, 54f)), ButtonColor, bold: true, clicked);
 
-    private static UiButton Button(SceneObject parent, string name, Words text, float top, Action clicked)
-    {
-        var o = Element(parent, name, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, top + 26f), new Vector2(400f, 52f)));
-        o.AddComponent<UiImage>().Color = ButtonColor;
-        var b = o.AddComponent<UiButton>();
-        b.Clicked += clicked;
-        Label(o, name + "Label", text, 26f, r => r.Fill(), TextAlign.Center);
-        return b;
-    }
+    private static UiButton Button(SceneObject parent, string name, Words text, float top, Action clicked) =>
+        TextButton(parent, name, text, 26f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, top + 26f), new Vector2(400f, 52f)), ButtonColor, clicked: clicked);
 
     private static UiSlider Slider(SceneObject parent, string name, float top)
     {
@@ -242,20 +228,8 @@ public sealed partial class PauseMenu : Component
 
     private static UiToggle Toggle(SceneObject parent, string name, Words text, float top)
     {
-        var o = Element(parent, name, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, top + 20f), new Vector2(400f, 40f)));
-        o.AddComponent<UiImage>().Color = Box.WithAlpha(0f);
-        var box = Element(o, name + "Box", r => r.Place(UiRect.Anchor.Left, new Vector2(16f, 0f), new Vector2(32f, 32f)));
-        box.AddComponent<UiImage>().Color = ButtonColor;
-        var check = Element(box, name + "Check", r => r.Fill(7f)).AddComponent<UiImage>();
-        check.Color = Accent;
-        Label(o, name + "Label", text, 22f, r =>
-        {
-            r.Fill();
-            r.Offset = new Vector2(30f, 0f);
-            r.Size = new Vector2(-60f, 0f);
-        });
-        var t = o.AddComponent<UiToggle>();
-        t.Checkmark = check;
+        var t = CheckToggle(parent, name, name + "Label", text, 22f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, top + 20f), new Vector2(400f, 40f)),
+            16f, 30f, ButtonColor, Accent);
         t.SetIsOnWithoutNotify(false);
         return t;
     }

@@ -259,10 +259,8 @@ public static class MainMenuScene
 
     private static UiButton Button(SceneObject parent, string name, Words text, float size, Vector2 topLeft, Vector2 extent, out UiImage image)
     {
-        var o = Element(parent, name, r => r.Place(UiRect.Anchor.TopLeft, topLeft, extent));
-        image = Image(o, ButtonColor);
-        var b = o.AddComponent<UiButton>();
-        Label(o, name + "Label", text, size, r => r.Fill(), TextAlign.Center).Bold = true;
+        var b = TextButton(parent, name, text, size, r => r.Place(UiRect.Anchor.TopLeft, topLeft, extent), ButtonColor, bold: true);
+        image = b.GetComponent<UiImage>()!;
         return b;
     }
 
@@ -300,20 +298,8 @@ public static class MainMenuScene
     private static UiToggle Toggle(SceneObject box, string name, Words title, ref float y)
     {
         var top = y;
-        var o = Element(box, name, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(24f, top), new Vector2(422f, 40f)));
-        Image(o, Color.Clear);
-        var square = Element(o, name + "Box", r => r.Place(UiRect.Anchor.Left, new Vector2(0f, 0f), new Vector2(32f, 32f)));
-        Image(square, ButtonColor);
-        var check = Element(square, name + "Check", r => r.Fill(7f)).AddComponent<UiImage>();
-        check.Color = Accent;
-        Label(o, name + "Title", title, 22f, r =>
-        {
-            r.Fill();
-            r.Offset = new Vector2(24f, 0f);
-            r.Size = new Vector2(-48f, 0f);
-        });
-        var t = o.AddComponent<UiToggle>();
-        t.Checkmark = check;
+        var t = CheckToggle(box, name, name + "Title", title, 22f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(24f, top), new Vector2(422f, 40f)),
+            0f, 24f, ButtonColor, Accent);
         y += 48f;
         return t;
     }
