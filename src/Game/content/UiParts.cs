@@ -48,10 +48,20 @@ internal static class UiParts
     /// <summary>
     /// A toggle row placed by <paramref name="place"/>: a square box in <paramref name="boxColor"/> at
     /// <paramref name="boxX"/> from the row's left, a check in <paramref name="checkColor"/>, and the title
-    /// <paramref name="labelInset"/> to the right of the row's centre-filled label area.
+    /// inset by <paramref name="labelInset"/> at both ends of the row.
     /// </summary>
     public static UiToggle CheckToggle(SceneObject parent, string name, string labelName, Words title, float size, Action<UiRect> place,
-        float boxX, float labelInset, Color boxColor, Color checkColor)
+        float boxX, float labelInset, Color boxColor, Color checkColor) =>
+        CheckToggle(parent, name, labelName, title, size, place, boxX, r =>
+        {
+            r.Fill();
+            r.Offset = new Vector2(labelInset, 0f);
+            r.Size = new Vector2(-2f * labelInset, 0f);
+        }, boxColor, checkColor);
+
+    /// <summary>A toggle row as above whose title is placed by <paramref name="placeLabel"/>.</summary>
+    public static UiToggle CheckToggle(SceneObject parent, string name, string labelName, Words title, float size, Action<UiRect> place,
+        float boxX, Action<UiRect> placeLabel, Color boxColor, Color checkColor)
     {
         var o = Element(parent, name, place);
         o.AddComponent<UiImage>().Color = Color.Clear;
@@ -59,15 +69,30 @@ internal static class UiParts
         box.AddComponent<UiImage>().Color = boxColor;
         var check = Element(box, name + "Check", r => r.Fill(7f)).AddComponent<UiImage>();
         check.Color = checkColor;
-        Label(o, labelName, title, size, r =>
-        {
-            r.Fill();
-            r.Offset = new Vector2(labelInset, 0f);
-            r.Size = new Vector2(-2f * labelInset, 0f);
-        });
+        Label(o, labelName, title, size, placeLabel);
         var t = o.AddComponent<UiToggle>();
         t.Checkmark = check;
         return t;
+    }
+
+    /// <summary>
+    /// A slider row placed by <paramref name="place"/>: its title, its value (in <paramref name="accent"/>, right-aligned;
+    /// the caller writes it) and the track, each placed in the row by its own action; the track in
+    /// <paramref name="trackColor"/> fills in the accent.
+    /// </summary>
+    public static UiSlider SliderRow(SceneObject parent, string name, Words title, float titleSize, float valueSize, Action<UiRect> place,
+        Action<UiRect> placeTitle, Action<UiRect> placeValue, Action<UiRect> placeTrack, Color trackColor, Color accent,
+        float min, float max, bool whole, out UiText value)
+    {
+        var row = Element(parent, name, place);
+        Label(row, name + "Title", title, titleSize, placeTitle);
+        value = Label(row, name + "Value", string.Empty, valueSize, placeValue, TextAlign.Right);
+        value.Color = accent;
+        var s = SliderTrack(Element(row, name + "Slider", placeTrack), trackColor, accent.WithAlpha(0.6f));
+        s.MinValue = min;
+        s.MaxValue = max;
+        s.WholeNumbers = whole;
+        return s;
     }
 
     /// <summary>Makes <paramref name="track"/> a slider: its own colour, a fill in <paramref name="fill"/> and a white handle.</summary>

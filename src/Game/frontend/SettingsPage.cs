@@ -194,32 +194,18 @@ public sealed class SettingsPage : Component
     private static UiSlider Slider(SceneObject column, string name, Words title, ref float y, float min, float max, bool whole, out UiText value)
     {
         var top = y;
-        var row = Element(column, name, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(0f, top), new Vector2(ColumnWidth, 54f)));
-        Label(row, name + "Title", title, 21f, r => r.Place(UiRect.Anchor.TopLeft, Vector2.Zero, new Vector2(300f, 26f)));
-        value = Label(row, name + "Value", string.Empty, 21f, r => r.Place(UiRect.Anchor.TopRight, Vector2.Zero, new Vector2(120f, 26f)), TextAlign.Right);
-        value.Color = Accent;
-        var track = Element(row, name + "Slider", r => r.Place(UiRect.Anchor.TopLeft, new Vector2(0f, 32f), new Vector2(ColumnWidth, 18f)));
-        var s = SliderTrack(track, ControlColor, Accent.WithAlpha(0.6f));
-        s.MinValue = min;
-        s.MaxValue = max;
-        s.WholeNumbers = whole;
+        var s = UiParts.SliderRow(column, name, title, 21f, 21f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(0f, top), new Vector2(ColumnWidth, 54f)),
+            r => r.Place(UiRect.Anchor.TopLeft, Vector2.Zero, new Vector2(300f, 26f)),
+            r => r.Place(UiRect.Anchor.TopRight, Vector2.Zero, new Vector2(120f, 26f)),
+            r => r.Place(UiRect.Anchor.TopLeft, new Vector2(0f, 32f), new Vector2(ColumnWidth, 18f)),
+            ControlColor, Accent, min, max, whole, out value);
         y += SliderRow;
         return s;
     }
 
-    private static UiToggle Toggle(SceneObject column, string name, Words title, float top)
-    {
-        var row = Element(column, name, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(0f, top), new Vector2(ColumnWidth, 40f)));
-        row.AddComponent<UiImage>().Color = Color.Clear;
-        var square = Element(row, name + "Box", r => r.Place(UiRect.Anchor.Left, Vector2.Zero, new Vector2(32f, 32f)));
-        square.AddComponent<UiImage>().Color = ControlColor;
-        var check = Element(square, name + "Check", r => r.Fill(7f)).AddComponent<UiImage>();
-        check.Color = Accent;
-        Label(row, name + "Title", title, 21f, r => r.Place(UiRect.Anchor.Left, new Vector2(46f, 0f), new Vector2(ColumnWidth - 46f, 32f)));
-        var t = row.AddComponent<UiToggle>();
-        t.Checkmark = check;
-        return t;
-    }
+    private static UiToggle Toggle(SceneObject column, string name, Words title, float top) =>
+        CheckToggle(column, name, name + "Title", title, 21f, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(0f, top), new Vector2(ColumnWidth, 40f)),
+            0f, r => r.Place(UiRect.Anchor.Left, new Vector2(46f, 0f), new Vector2(ColumnWidth - 46f, 32f)), ControlColor, Accent);
 
     private static UiChoice Choice(SceneObject column, string name, Words title, float top)
     {

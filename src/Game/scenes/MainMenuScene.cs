@@ -280,19 +280,16 @@ public static class MainMenuScene
     /// </summary>
     private static UiSlider Slider(SceneObject box, string name, Words title, float top, float x, float width, float min, float max, bool whole)
     {
-        var row = Element(box, name, r => r.Place(UiRect.Anchor.TopLeft, new Vector2(24f + x, top), new Vector2(width, 56f)));
         var narrow = width < RowWidth * 0.75f;
         var trackWidth = narrow ? width - 62f : width;
-        Label(row, name + "Title", title, narrow ? 18f : 22f, r => r.Place(UiRect.Anchor.TopLeft, Vector2.Zero, new Vector2(narrow ? width : 260f, 28f)));
-        Label(row, name + "Value", "", narrow ? 20f : 22f, narrow
-            ? r => r.Place(UiRect.Anchor.TopRight, new Vector2(0f, 28f), new Vector2(58f, 28f))
-            : r => r.Place(UiRect.Anchor.TopRight, Vector2.Zero, new Vector2(160f, 28f)), TextAlign.Right).Color = Accent;
-        var track = Element(row, name + "Slider", r => r.Place(UiRect.Anchor.TopLeft, new Vector2(0f, 34f), new Vector2(trackWidth, 18f)));
-        var s = SliderTrack(track, ButtonColor, Accent.WithAlpha(0.6f));
-        s.MinValue = min;
-        s.MaxValue = max;
-        s.WholeNumbers = whole;
-        return s;
+        return SliderRow(box, name, title, narrow ? 18f : 22f, narrow ? 20f : 22f,
+            r => r.Place(UiRect.Anchor.TopLeft, new Vector2(24f + x, top), new Vector2(width, 56f)),
+            r => r.Place(UiRect.Anchor.TopLeft, Vector2.Zero, new Vector2(narrow ? width : 260f, 28f)),
+            narrow
+                ? r => r.Place(UiRect.Anchor.TopRight, new Vector2(0f, 28f), new Vector2(58f, 28f))
+                : r => r.Place(UiRect.Anchor.TopRight, Vector2.Zero, new Vector2(160f, 28f)),
+            r => r.Place(UiRect.Anchor.TopLeft, new Vector2(0f, 34f), new Vector2(trackWidth, 18f)),
+            ButtonColor, Accent, min, max, whole, out _);
     }
 
     private static UiToggle Toggle(SceneObject box, string name, Words title, ref float y)
