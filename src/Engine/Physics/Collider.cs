@@ -13,6 +13,7 @@ namespace Corvane.Engine;
 public abstract class Collider : Component
 {
     private bool _isTrigger;
+    private bool _queryOnly;
     private Vector3 _center;
 
     internal BodyRecord? Record;
@@ -37,6 +38,17 @@ public abstract class Collider : Component
     {
         get => _isTrigger;
         set => SetShapeValue(ref _isTrigger, value);
+    }
+
+    /// <summary>
+    /// Only queries see the collider (rays, sweeps, overlaps and character movers): bodies pass through it and
+    /// triggers do not report it, and moving it costs next to nothing. Honoured for a collider without a rigid body;
+    /// the colliders of a body follow <see cref="RigidBody.QueryOnlyWhileKinematic"/>.
+    /// </summary>
+    public bool QueryOnly
+    {
+        get => _queryOnly;
+        set => SetShapeValue(ref _queryOnly, value);
     }
 
     /// <summary>Centre of the shape in the object's space.</summary>

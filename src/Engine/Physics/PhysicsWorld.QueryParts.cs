@@ -12,13 +12,15 @@ namespace Corvane.Engine;
 // character are such bodies: rays, sweeps and overlaps find them where they were drawn, but they push nothing and
 // meet no trigger, and a hundred crowded characters cost the step nothing. When the body turns dynamic (or the flag
 // goes off) the shapes go back on the library body, which starts with the velocity of the pose's last move.
+// A collider without a rigid body can be query-only too (Collider.QueryOnly): a walking character's capsule that
+// only rays, sweeps and character movers need follows its transform in the query tree instead of being taken out
+// of the world's tree and put back every frame.
 public sealed partial class PhysicsWorld
 {
     // Room around each part's box in the query tree: a part is put back into the tree only when it has moved this far.
     private const float QueryPartMargin = 0.5f;
 
     private readonly DynamicTree _partTree = new(static (_, _) => false);
-    private readonly List<BodyRecord> _queryBodies = new();
 
     /// <summary>Shapes of bodies that only queries see (animated character parts).</summary>
     public int QueryOnlyShapeCount => _partTree.Proxies.Count;
@@ -142,7 +144,6 @@ public sealed partial class PhysicsWorld
     {
         var body = r.Body;
         r.QueryOnly = true;
-        _queryBodies.Add(r);
         for (var c = 0; c < r.Colliders.Count; c++)
         {
             var col = r.Colliders[c];
@@ -162,7 +163,6 @@ public sealed partial class PhysicsWorld
     {
         var body = r.Body;
         r.QueryOnly = false;
-        _queryBodies.Remove(r);
         for (var c = 0; c < r.Colliders.Count; c++)
         {
             var col = r.Colliders[c];

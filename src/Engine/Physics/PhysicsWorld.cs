@@ -115,6 +115,9 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 switch (r.Kind)
                 {
+                    case BodyKind.Static when r.QueryOnly:
+                        PlaceQueryParts(r, pos, rot);
+                        break;
                     case BodyKind.Static:
                         r.Body.Position = pos.ToJ();
                         r.Body.Orientation = rot.ToJ();
@@ -315,7 +318,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 body.Position = t.Position.ToJ();
                 body.Orientation = t.Rotation.ToJ();
                 body.MotionType = MotionType.Static;
-                r = new BodyRecord(body, BodyKind.Static, t) { SyncedPosition = t.Position, SyncedRotation = t.Rotation };
+                r = new BodyRecord(body, BodyKind.Static, t) { SyncedPosition = t.Position, SyncedRotation = t.Rotation, QueryOnly = c.QueryOnly };
                 body.Tag = r;
                 _bodies.Add(r);
                 c.CreateShapes(scale, Vector3.Zero, Quaternion.Identity, _shapeScratch);
@@ -375,7 +378,6 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         InvalidateJoints(r);
         if (r.Body.IsValid) _world.Remove(r.Body);
-        if (r.QueryOnly) _queryBodies.Remove(r);
         _bodies.Remove(r);
         if (r.Kind == BodyKind.Moving) _moving.Remove(r);
         else if (r.Kind == BodyKind.Mover) _movers.Remove(r);

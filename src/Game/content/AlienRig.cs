@@ -219,6 +219,8 @@ public static class AlienRig
         capsule.Radius = 0.35f;
         capsule.Height = Height;
         capsule.Center = new Vector3(0f, Height / 2f, 0f);
+        // The hero's mover and the queries meet it; nothing else does, and it moves every frame at no cost.
+        capsule.QueryOnly = true;
 
         var animator = root.AddComponent<AnimationController>();
         foreach (var (bone, obj) in bones) animator.BindBone(bone, obj.Transform);
