@@ -123,6 +123,9 @@ public static partial class FrameBenchmarks
     /// </summary>
     private sealed class CrowdHero : IInputSource
     {
+        /// <summary>Off: the hero stands where he is and only taps free of grabs.</summary>
+        public bool Walks { get; init; } = true;
+
         private long _frame;
         private MyPlayer? _player;
         private EscapeTaps? _taps;
@@ -147,6 +150,7 @@ public static partial class FrameBenchmarks
                 if (_frame % 6 == 0 && _taps != null) input.PressKey(_taps.left ? Key.A : Key.D);
                 return;
             }
+            if (!Walks) return;
             input.SetAxis("Vertical", 1f);
             input.SetAxis(InputState.MouseXAxis, 0.02f);
         }

@@ -5,7 +5,9 @@ namespace Corvane.Bench;
 
 /// <summary>
 /// Survival with 200 dynamic bodies kept bouncing over the ground, with the two area volumes as built, shrunk to a
-/// tenth of their width, or removed: what a body costs must not depend on how much scenery the volumes cover.
+/// tenth of their width about the hero, or removed: what a body costs must not depend on how much scenery the volumes
+/// cover. The hero stands where he starts, inside the volumes in every variant, and the aliens' beams cannot kill him
+/// nor their grabs carry him off (he taps free), so he is never wasted and the world runs at full speed.
 /// </summary>
 public static partial class FrameBenchmarks
 {
@@ -20,20 +22,22 @@ public static partial class FrameBenchmarks
 
     private static void RegisterBodyScenarios()
     {
-        Add("survival-bodies", () => SurvivalWithBodies(AreaVolumes.AsBuilt, deterministic: true, bouncing: true));
-        Add("survival-bodies-small-volumes", () => SurvivalWithBodies(AreaVolumes.Shrunk, deterministic: true, bouncing: true));
-        Add("survival-bodies-no-volumes", () => SurvivalWithBodies(AreaVolumes.Removed, deterministic: true, bouncing: true));
-        Add("survival-bodies-regular-solver", () => SurvivalWithBodies(AreaVolumes.AsBuilt, deterministic: false, bouncing: true));
-        Add("survival-bodies-asleep", () => SurvivalWithBodies(AreaVolumes.AsBuilt, deterministic: true, bouncing: false));
+        Add("survival-bodies", () => SurvivalWithBodies(AreaVolumes.AsBuilt, deterministic: true, bouncing: true), HeroFigures);
+        Add("survival-bodies-small-volumes", () => SurvivalWithBodies(AreaVolumes.Shrunk, deterministic: true, bouncing: true), HeroFigures);
+        Add("survival-bodies-no-volumes", () => SurvivalWithBodies(AreaVolumes.Removed, deterministic: true, bouncing: true), HeroFigures);
+        Add("survival-bodies-regular-solver", () => SurvivalWithBodies(AreaVolumes.AsBuilt, deterministic: false, bouncing: true), HeroFigures);
+        Add("survival-bodies-asleep", () => SurvivalWithBodies(AreaVolumes.AsBuilt, deterministic: true, bouncing: false), HeroFigures);
     }
 
     private static GameEngine SurvivalWithBodies(AreaVolumes volumes, bool deterministic, bool bouncing)
     {
         var e = new GameEngine(new EngineOptions { Seed = 7, LogToConsole = false, DeterministicPhysics = deterministic });
         Corvane.Game.GameSetup.Register(e);
-        e.Input.AddSource(new Corvane.Game.PlayerBot());
+        e.Input.AddSource(new CrowdHero { Walks = false });
         e.Scenes.LoadNow("Survival");
         e.RunFrame(1f / 60f);
+        var hero = e.FindSingle<Corvane.Game.MyPlayer>() ?? throw new InvalidOperationException("Survival has no hero.");
+        hero.health = 1e12f; // the aliens' beams must not end the battle either
         foreach (var name in new[] { "BattleArea", "BattleEdge" })
         {
             var volume = e.FindObject(name) ?? throw new InvalidOperationException($"Survival has no \"{name}\".");
@@ -42,6 +46,8 @@ public static partial class FrameBenchmarks
             {
                 var box = volume.GetComponent<BoxCollider>()!;
                 box.Size = new Vector3(box.Size.X / 10f, box.Size.Y, box.Size.Z / 10f);
+                var at = volume.Transform.Position;
+                volume.Transform.Position = new Vector3(hero.Transform.Position.X, at.Y, hero.Transform.Position.Z);
             }
         }
 
@@ -58,6 +64,10 @@ public static partial class FrameBenchmarks
         }
         return e;
     }
+
+    /// <summary>Whether the hero was still in the battle at the end (a wasted hero slows the world down).</summary>
+    private static string HeroFigures(GameEngine e, double medianMs) =>
+        $"\"hero_wasted\":{(e.FindSingle<Corvane.Game.MyPlayer>()?.wasted == true ? "true" : "false")},\"time_scale\":{e.Time.TimeScale.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
 
     /// <summary>Throws every body that has come to rest up again, so that all of them keep moving through the volumes.</summary>
     private sealed class Juggler : Component
