@@ -18,6 +18,7 @@ public static partial class FrameBenchmarks
         AddRun("bare-physics-50", name => BarePhysics.Measure(name, 50, out _));
         AddRun("bare-physics-200", name => BarePhysics.Measure(name, 200, out _));
         AddRun("first-use", FirstUse.Run);
+        AddRun("field-growth", FieldGrowth);
     }
 
     /// <summary>Survival with "mode" stored first, as the command line does, played by the battle bot.</summary>
@@ -45,6 +46,36 @@ public static partial class FrameBenchmarks
         var perAlien = (crowdMs - fixedMs) / aliens;
         return $"{crowd}\n{none}\n{bare}\n{{\"scenario\":\"{name}-summary\",\"ms_per_frame\":{crowdMs.ToString("F4", c)},\"fixed_ms\":{fixedMs.ToString("F4", c)}," +
             $"\"ms_per_alien\":{perAlien.ToString("F5", c)},\"bare_physics_ms\":{bareMs.ToString("F4", c)},\"ratio_to_bare\":{(crowdMs / bareMs).ToString("F2", c)}}}";
+    }
+
+    /// <summary>
+    /// What a distance field costs on Survival's walkable surface: whole fields grown towards spread-out goals, timed
+    /// (best of three rounds), giving nanoseconds per settled cell and how many cells a frame settles in 0.1 ms.
+    /// </summary>
+    private static string FieldGrowth(string name)
+    {
+        using var e = Battle(mode: 4);
+        var surface = e.Navigation.Surface ?? throw new InvalidOperationException("Survival has no walkable surface.");
+        var field = new DistanceField(surface);
+        var goals = new List<int>();
+        for (var cell = 0; cell < surface.CellCount && goals.Count < 40; cell += surface.CellCount / 40)
+            if (surface.Links[cell] != 0) goals.Add(cell);
+        var best = double.MaxValue;
+        var cells = 0L;
+        for (var round = 0; round < 4; round++)
+        {
+            cells = 0;
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            foreach (var goal in goals)
+            {
+                field.Begin(goal, surface.CellCenter(goal));
+                cells += field.Grow(int.MaxValue);
+            }
+            sw.Stop();
+            if (round > 0) best = Math.Min(best, sw.Elapsed.TotalMilliseconds * 1e6 / cells);
+        }
+        var c = CultureInfo.InvariantCulture;
+        return $"{{\"scenario\":\"{name}\",\"fields\":{goals.Count},\"cells_per_field\":{(cells / goals.Count).ToString(c)},\"ns_per_cell\":{best.ToString("F1", c)},\"cells_in_0_1_ms\":{(100_000 / best).ToString("F0", c)}}}";
     }
 
     /// <summary>Every living alien has grown to full size and walks.</summary>
