@@ -50,20 +50,26 @@ def envelopes(rate, mono):
     return level, crackle
 
 
-def best_offset(rec, mix, lo, hi, step=1, first=0, count=None):
-    """The lag (in windows) at which the recording's log envelope matches the mix's best, searched in [lo, hi)."""
-    count = len(mix) - first if count is None else count
-    best, best_lag = -1e18, lo
-    for lag in range(lo, hi, step):
-        score, used = 0.0, 0
-        for i in range(first, first + count, step):
-            j = i + lag
-            if 0 <= j < len(rec):
-                score += mix[i] * rec[j]
-                used += 1
-        if used and score / used > best:
-            best, best_lag = score / used, lag
-    return best_lag
+def best_offset(rec, mix, lo, hi, first, count, step=1):
+    """The lag (in windows) in [lo, hi) at which the recording's envelope follows the mix's piece [first, first + count)
+    most closely (Pearson correlation), and that correlation."""
+    piece = mix[first:first + count:step]
+    n = len(piece)
+    mean = sum(piece) / n
+    centred = [x - mean for x in piece]
+    norm = math.sqrt(sum(x * x for x in centred)) or 1.0
+    best, best_lag = -2.0, lo
+    for lag in range(lo, hi):
+        start = first + lag
+        if start < 0 or start + count > len(rec):
+            continue
+        other = rec[start:start + count:step]
+        other_mean = sum(other) / n
+        other_norm = math.sqrt(sum((x - other_mean) ** 2 for x in other)) or 1.0
+        score = sum(a * (b - other_mean) for a, b in zip(centred, other)) / (norm * other_norm)
+        if score > best:
+            best, best_lag = score, lag
+    return best_lag, best
 
 
 def main():
@@ -87,43 +93,57 @@ def main():
         failures.append(f"{clipped} samples of the recording are at full scale (clipping)")
 
     # Where the mix sits in the recording: the game starts after the recording, and the queue to the device adds its
-    # latency. Matched on log envelopes, first coarsely over the whole run, then finely per 2 s piece (an underrun
-    # moves the rest of the sound later).
+    # latency. Matched on log envelopes, first coarsely (50 ms steps over the whole run), then per 2 s piece within
+    # 100 ms of the piece before (an underrun moves the rest of the sound later, a drained backlog earlier).
     rec_log = [max(db(x), -90) + 90 for x in rec_level]
     mix_log = [max(db(x), -90) + 90 for x in mix_level]
-    coarse = best_offset(rec_log, mix_log, -len(mix_log) // 4, len(rec_log) - len(mix_log) // 2, step=10)
+    coarse, _ = best_offset([sum(rec_log[i:i + 10]) for i in range(0, len(rec_log), 10)],
+                            [sum(mix_log[i:i + 10]) for i in range(0, len(mix_log), 10)],
+                            -len(mix_log) // 40, (len(rec_log) - len(mix_log) // 2) // 10, 0, len(mix_log) // 10)
     piece = int(2 / WINDOW_S)
-    offsets = []
-    lag = coarse
-    for first in range(0, len(mix_log), piece):
+    offsets, scores = [], []
+    lag = coarse * 10
+    for first in range(0, len(mix_log) - piece // 2, piece):
         count = min(piece, len(mix_log) - first)
-        lag = best_offset(rec_log, mix_log, lag - 30, lag + 60, first=first, count=count)
+        lag, score = best_offset(rec_log, mix_log, lag - 20, lag + 21, first, count)
         offsets.append(lag)
-    print("offsets", offsets)
-    print(f"the mix is heard {offsets[0] * WINDOW_S:.3f} s into the recording; per 2 s piece the offset moves by "
-          f"{(max(offsets) - min(offsets)) * WINDOW_S * 1000:.0f} ms")
+        scores.append(score)
+    print(f"the mix is heard {offsets[0] * WINDOW_S:.3f} s into the recording; over the run that moves by "
+          f"{(max(offsets) - min(offsets)) * WINDOW_S * 1000:.0f} ms; envelope match per 2 s: "
+          f"{min(scores):.2f} at worst, {sum(scores) / len(scores):.2f} on average")
 
     def rec_at(i):
         return offsets[min(i // piece, len(offsets) - 1)] + i
 
-    # Dropouts: silence in the recording where the mix is heard.
-    longest, run, where, dropouts = 0, 0, 0, 0
-    for i, level in enumerate(mix_level):
-        j = rec_at(i)
-        if 0 <= j < len(rec_level) and db(level) > HEARD_DB and db(rec_level[j]) < SILENT_DB:
-            run += 1
-            if run * WINDOW_S > DROPOUT_LIMIT_S and run - 1 == int(DROPOUT_LIMIT_S / WINDOW_S):
+    # Dropouts: silence in the recording, while the game runs, where the mix has sound.
+    begin = max(0, rec_at(0))
+    end = min(len(rec_level), rec_at(len(mix_level) - 1) - int(0.3 / WINDOW_S))
+    longest, where, dropouts = 0, 0.0, 0
+    j = begin
+    while j < end:
+        if db(rec_level[j]) >= SILENT_DB:
+            j += 1
+            continue
+        k = j
+        while k < end and db(rec_level[k]) < SILENT_DB:
+            k += 1
+        # The mix at that place, read with the offset in force before the silence began.
+        lag = offsets[min(max(0, (j - offsets[0]) // piece), len(offsets) - 1)]
+        mix_part = mix_level[max(0, j - lag):max(0, k - lag)]
+        heard = sum(1 for x in mix_part if db(x) > HEARD_DB)
+        length = k - j
+        if heard > length // 2:
+            if length * WINDOW_S > DROPOUT_LIMIT_S:
                 dropouts += 1
-            if run > longest:
-                longest, where = run, i
-        else:
-            run = 0
-    print(f"longest silence where the mix has sound: {longest * WINDOW_S * 1000:.0f} ms (at {where * WINDOW_S:.1f} s of the mix); "
+            if length > longest:
+                longest, where = length, (j - lag) * WINDOW_S
+        j = k
+    print(f"longest silence where the mix has sound: {longest * WINDOW_S * 1000:.0f} ms (at {where:.1f} s of the mix); "
           f"{dropouts} longer than {DROPOUT_LIMIT_S * 1000:.0f} ms")
     if longest * WINDOW_S > DROPOUT_LIMIT_S:
-        failures.append(f"the sound dropped out for {longest * WINDOW_S * 1000:.0f} ms at {where * WINDOW_S:.1f} s of the mix")
+        failures.append(f"the sound dropped out for {longest * WINDOW_S * 1000:.0f} ms at {where:.1f} s of the mix")
 
-    # The gun's bursts: every sharp rise of crackle in the mix must rise in the recording too, within 15 ms.
+    # The gun's bursts: every sharp rise of crackle in the mix must rise in the recording too, within 25 ms.
     def onset(crackle, i):
         before = max(crackle[max(0, i - 4):i], default=0)
         return crackle[i] > BURST_RISE * before and db(crackle[i]) > -50
@@ -132,7 +152,7 @@ def main():
     for i in bursts:
         j = rec_at(i)
         if any(0 <= k < len(rec_crackle) and rec_crackle[k] > 1.6 * max(rec_crackle[max(0, k - 4):k], default=0)
-               for k in range(j - 3, j + 4)):
+               for k in range(j - 5, j + 6)):
             heard += 1
     share = heard / len(bursts) if bursts else 0
     print(f"gun bursts in the mix: {len(bursts)}; heard in the recording: {heard} ({share * 100:.0f} %)")

@@ -41,6 +41,7 @@ public sealed class DeviceAudio : IAudioOutput, IDisposable
         string? why = null;
         try
         {
+            AskForDeviceBuffering();
             // Without a sound card the sound library prints its own errors; they belong in the log file.
             var printed = StandardErrorCapture.Run(Raylib.InitAudioDevice);
             foreach (var line in printed) engine.Log.Detail(line);
@@ -70,6 +71,29 @@ public sealed class DeviceAudio : IAudioOutput, IDisposable
         engine.Audio.AddOutput(device);
         return device;
     }
+
+    /// <summary>
+    /// The sound library asks a PulseAudio (or PipeWire) server for a buffer of a few milliseconds, which a busy
+    /// machine lets run dry; the server's client library takes a larger one from PULSE_LATENCY_MSEC, so 50 ms is
+    /// asked for there unless the player has set it. (The process's own environment, which that library reads.)
+    /// </summary>
+    private static void AskForDeviceBuffering()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(LatencyVariable))) return;
+        try
+        {
+            _ = SetEnv(LatencyVariable, DeviceLatencyMs, 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    private const string LatencyVariable = "PULSE_LATENCY_MSEC";
+    private const string DeviceLatencyMs = "50";
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
 
     /// <summary>Queues the frame's block for the device.</summary>
     public void Write(ReadOnlySpan<float> stereo)
