@@ -280,6 +280,7 @@ public static class GameHost
         RenderQuality.Of(engine).RenderScale = options.RenderScale;
         // Only a window has someone at the desktop to show a browser to; headless runs keep the logging opener.
         if (!options.Headless) engine.Platform.UrlOpener = new ProcessUrlOpener(engine.Log);
+        if (!options.Headless && replay == null) engine.Platform.ReplayVideos = new ProcessReplayVideos(EnginePaths.ReplayFolder(), engine.Log);
         registerScenes(engine);
         if (!engine.Scenes.IsRegistered(scene))
         {

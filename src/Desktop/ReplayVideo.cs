@@ -36,6 +36,8 @@ internal sealed class ReplayVideo
         _height = height;
     }
 
+    private double _simulating, _drawing, _handing;
+
     /// <summary>Video frames written.</summary>
     public long Frames { get; private set; }
 
@@ -73,7 +75,8 @@ internal sealed class ReplayVideo
             var size = new FileInfo(_output).Length;
             _console.WriteLine();
             _console.WriteLine($"Video saved to '{_output}': {Frames} frames at {Fps} per second ({Frames / (double)Fps:0.0} s), {_width}x{_height}, "
-                + $"{size / 1048576.0:0.0} MB, made in {clock.Elapsed.TotalSeconds:0.0} s.");
+                + $"{size / 1048576.0:0.0} MB, made in {clock.Elapsed.TotalSeconds:0.0} s (the game {_simulating:0.0} s, drawing and reading back "
+                + $"{_drawing:0.0} s, handing pictures to ffmpeg {_handing:0.0} s).");
             return true;
         }
         finally
@@ -99,17 +102,23 @@ internal sealed class ReplayVideo
         {
             while (!stop.IsRequested && _player.NextFrame(out var dt))
             {
+                var at = clock.Elapsed.TotalSeconds;
                 _engine.RunFrame(dt);
+                var simulated = clock.Elapsed.TotalSeconds;
+                _simulating += simulated - at;
                 var due = (long)Math.Floor((_engine.Time.RealTime - start) * Fps + 1e-6) - Frames;
                 if (due <= 0) continue;
                 Raylib.BeginDrawing();
                 renderer.DrawFrame(_engine, _width, _height);
                 Rlgl.DrawRenderBatchActive();
                 var pixels = Rlgl.ReadScreenPixels(_width, _height);
+                var drawn = clock.Elapsed.TotalSeconds;
+                _drawing += drawn - simulated;
                 try
                 {
                     var frame = new ReadOnlySpan<byte>(pixels, _width * _height * 4);
                     for (var i = 0; i < due; i++) pipe.Write(frame);
+                    _handing += clock.Elapsed.TotalSeconds - drawn;
                 }
                 catch (IOException e)
                 {

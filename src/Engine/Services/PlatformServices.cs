@@ -1,6 +1,6 @@
 namespace Corvane.Engine;
 
-/// <summary>Application services: quit, the mobile-platform test and opening web addresses.</summary>
+/// <summary>Application services: quit, the mobile-platform test, opening web addresses and videos of saved replays.</summary>
 public sealed class PlatformServices
 {
     /// <summary>Longest address handed to the opener.</summary>
@@ -22,6 +22,9 @@ public sealed class PlatformServices
 
     /// <summary>Asks the host to end the main loop after this frame.</summary>
     public void Quit() => _engine.QuitRequested = true;
+
+    /// <summary>The saved replays and the maker of their videos; none (the default) where the host cannot make videos.</summary>
+    public IReplayVideos? ReplayVideos { get; set; }
 
     /// <summary>What hands addresses to the browser or mail program: by default it only logs them; the host installs one that opens them, and tests one that captures them.</summary>
     public IUrlOpener UrlOpener { get; set; }

@@ -111,8 +111,26 @@ public sealed class UiSystem
     private static bool Later(UiCanvas a, UiCanvas b) =>
         a.SortOrder != b.SortOrder ? a.SortOrder > b.SortOrder : a.Object.CreationIndex > b.Object.CreationIndex;
 
+    private readonly List<(Component Owner, Action Refresh)> _refreshes = new();
+
+    /// <summary>
+    /// Runs <paramref name="refresh"/> before every layout build, paused frames included, while <paramref name="owner"/>
+    /// is active and enabled: for texts that follow something outside the game, such as work done by another process.
+    /// Forgotten when the owner is destroyed.
+    /// </summary>
+    public void AddRefresh(Component owner, Action refresh) => _refreshes.Add((owner, refresh));
+
     /// <summary>Builds the layout for the engine's screen size.</summary>
-    public void BuildLayout() => Layout.Build(_engine, _engine.Screen.Width, _engine.Screen.Height);
+    public void BuildLayout()
+    {
+        for (var i = _refreshes.Count - 1; i >= 0; i--)
+        {
+            var (owner, refresh) = _refreshes[i];
+            if (!owner.Exists) _refreshes.RemoveAt(i);
+            else if (owner.IsActiveAndEnabled) refresh();
+        }
+        Layout.Build(_engine, _engine.Screen.Width, _engine.Screen.Height);
+    }
 
     /// <summary>The UI phase of a frame.</summary>
     internal void RunInput()

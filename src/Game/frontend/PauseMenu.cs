@@ -188,6 +188,7 @@ public sealed partial class PauseMenu : Component
         Button(box, "MainMenu", GameTexts.MainMenuButton, y += 64f, menu.BackToMainMenu);
         Button(box, "Quit", GameTexts.Quit, y + 64f, () => menu.AskToQuit(true));
 
+        ReplayListPage.Build(panel, box);
         BuildControlsPage(menu, panel);
         BuildQuitConfirmation(menu, panel);
         BuildSettingsPage(menu, panel);

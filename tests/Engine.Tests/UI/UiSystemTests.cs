@@ -408,4 +408,26 @@ public class UiSystemTests
         m.Run.Step();
         Assert.Equal("update 5", m.Journal[^1]);
     }
+
+    [Fact]
+    public void Refreshes_RunBeforeEveryLayout_PausedFramesToo_WhileTheirOwnerIsActive()
+    {
+        var m = new Menu();
+        using var e = m.Engine;
+        var owner = e.CreateObject("Owner").AddComponent<Recorder>();
+        var runs = 0;
+        e.Ui.AddRefresh(owner, () => runs++);
+        m.Run.Step(); // the first frame builds the layout in its UI phase too
+        runs = 0;
+        e.Paused = true;
+        m.Run.Step(2);
+        Assert.Equal(2, runs);
+        owner.Object.SetActive(false);
+        m.Run.Step();
+        Assert.Equal(2, runs);
+        owner.Object.SetActive(true);
+        e.Destroy(owner.Object);
+        m.Run.Step(2);
+        Assert.Equal(2, runs); // destroyed objects go before the layout is built, so it never runs again
+    }
 }
