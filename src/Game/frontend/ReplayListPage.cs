@@ -6,7 +6,7 @@ using static Corvane.Game.Content.UiParts;
 namespace Corvane.Game;
 
 /// <summary>
-/// The pause menu's replay list: a "Replays" button under the menu opens a page of the replays saved with F9, newest
+/// The pause menu's replay list: a "Replays" button in the menu box's corner opens a page of the replays saved with F9, newest
 /// first, each with a button that makes a video of it (beside the replay, as an .mp4) while the game waits paused or
 /// plays on. Each row says how far its video is, where it was saved or why it could not be made. Without a maker of
 /// videos (headless runs, phones) the button is not there.
@@ -50,18 +50,19 @@ public sealed class ReplayListPage : Component
     /// <summary>The replay files in the rows, top first.</summary>
     public IReadOnlyList<string> Shown => _shown;
 
-    /// <summary>Adds the button and the page to the pause menu's panel, under its box.</summary>
+    /// <summary>Adds the button to the pause menu's box and the page to its panel.</summary>
     public static ReplayListPage Build(SceneObject panel, SceneObject menuBox)
     {
         var holder = Element(panel, "ReplayList", r => r.Fill());
         var list = holder.AddComponent<ReplayListPage>();
         list.menuBox = menuBox;
 
-        var open = Element(holder, "ReplaysOpen", r => r.Place(UiRect.Anchor.Center, new Vector2(0f, 333f), new Vector2(240f, 40f)));
+        // In the menu box's top left corner, across the title from the settings button.
+        var open = Element(menuBox, "ReplaysOpen", r => r.Place(UiRect.Anchor.TopLeft, new Vector2(16f, 16f), new Vector2(124f, 40f)));
         open.AddComponent<UiImage>().Color = ButtonColor;
         list.openButton = open.AddComponent<UiButton>();
         list.openButton.Clicked += () => list.Show(true);
-        Label(open, "ReplaysOpenLabel", ReplaysButton, 22f, r => r.Fill(), TextAlign.Center);
+        Label(open, "ReplaysOpenLabel", ReplaysButton, 20f, r => r.Fill(), TextAlign.Center);
 
         var page = Element(holder, "ReplaysPage", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(900f, 560f)));
         page.AddComponent<UiImage>().Color = Box;
