@@ -203,7 +203,7 @@ public sealed partial class PauseMenu : Component
         dialog.AddComponent<UiImage>().Color = Backdrop;
         dialog.AddComponent<UiGroup>().Modal = true;
         var box = Element(dialog, "QuitBox", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(480f, 220f)));
-        box.AddComponent<UiImage>().Color = Box;
+        box.AddComponent<UiImage>().Color = Box.WithAlpha(1f); // opaque: the menu under it must not show through
         Label(box, "QuitQuestion", GameTexts.QuitQuestion, 32f, r => r.Place(UiRect.Anchor.Top, new Vector2(0f, 40f), new Vector2(440f, 50f)), TextAlign.Center).Bold = true;
         DialogButton(box, "QuitYes", GameTexts.Yes, -110f, () => menu.Engine.Platform.Quit());
         DialogButton(box, "QuitNo", GameTexts.No, 110f, () => menu.AskToQuit(false)).IsCancel = true;
