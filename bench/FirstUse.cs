@@ -9,9 +9,9 @@ using Corvane.Game.Content;
 namespace Corvane.Bench;
 
 /// <summary>
-/// Looks for hitches when the battle first uses something: Survival at difficulty 4, fought by the battle bot
-/// from the first frame after loading, with frames paced at 60 a second of wall time as in a window. Each
-/// frame records its time, the methods the JIT compiled during it, the collections it ran and what first
+/// Looks for hitches when the battle first uses something: Survival at difficulty 4, entered through the loading
+/// screen as the game enters it, fought by the battle bot from the first frame after loading, with frames paced at
+/// 60 a second of wall time as in a window. Each frame records its time, the methods the JIT compiled during it, the collections it ran and what first
 /// happened in it (first shot, kill, ragdoll, red burst, beam, beam damage, grab, death screen, its panel and
 /// buttons, respawn).
 /// A grab and a death the fight has not brought by themselves are brought about: at 10 s a grown alien is
@@ -32,8 +32,20 @@ internal static class FirstUse
         GameSetup.Register(e);
         e.Settings.SetInt(SettingsKeys.Mode, 4);
         GameSetup.CreateBot(e);
+        // In through the loading screen, as the game comes into a battle, at 60 frames a second of wall time.
         var load = Stopwatch.StartNew();
-        e.Scenes.LoadNow("Survival");
+        e.Scenes.LoadNow(SceneNames.Loading);
+        var loadingFrames = 0;
+        var loadingMaxMs = 0.0;
+        var loadingSw = new Stopwatch();
+        while (e.Scenes.ActiveSceneName != SceneNames.Survival && loadingFrames < 60 * 60)
+        {
+            while (load.Elapsed.TotalSeconds < loadingFrames * (double)Dt) Thread.Sleep(1);
+            loadingSw.Restart();
+            e.RunFrame(Dt);
+            loadingMaxMs = Math.Max(loadingMaxMs, loadingSw.Elapsed.TotalMilliseconds);
+            loadingFrames++;
+        }
         load.Stop();
 
         var watch = new World(e);
@@ -91,6 +103,8 @@ internal static class FirstUse
         var sb = new StringBuilder();
         sb.Append("{\"scenario\":\"").Append(name).Append('"');
         sb.Append(",\"load_ms\":").Append(load.Elapsed.TotalMilliseconds.ToString("F0", c));
+        sb.Append(",\"loading_frames\":").Append(loadingFrames.ToString(c));
+        sb.Append(",\"loading_max_ms\":").Append(loadingMaxMs.ToString("F1", c));
         sb.Append(",\"frames\":").Append(Frames.ToString(c));
         sb.Append(",\"max_ms_after_first_second\":").Append(maxMs.ToString("F3", c));
         sb.Append(",\"max_frame\":").Append(maxFrame.ToString(c));

@@ -8,7 +8,8 @@ namespace Corvane.Bench;
 
 /// <summary>
 /// The loading screen's frame times while the battle builds behind it: every frame from entering
-/// "Loading" until "Survival" is active, with the slowest frames and the build progress they reached.
+/// "Loading" until "Survival" is active, paced at 60 frames a second of wall time as in a window, with the
+/// slowest frames and the build progress they reached. The first run is the first load in the process.
 /// `dotnet run -c Release --project bench -- loading [runs]`.
 /// </summary>
 public static class LoadingBench
@@ -28,8 +29,11 @@ public static class LoadingBench
         var screen = engine.FindSingle<LoadingScreen>()!;
         var frames = new List<(double Ms, float Progress)>();
         var sw = new Stopwatch();
+        var clock = Stopwatch.StartNew();
         while (engine.Scenes.ActiveSceneName != "Survival" && frames.Count < 100_000)
         {
+            var due = frames.Count / 60.0;
+            while (clock.Elapsed.TotalSeconds < due) Thread.Sleep(1);
             sw.Restart();
             engine.RunFrame(1f / 60f);
             sw.Stop();

@@ -21,19 +21,52 @@ public static class MinimapPicture
 
     private readonly record struct Trunk(Vector2 At, float Radius);
 
+    /// <summary>Cells a side of the ground is cut into for the scenery lookup.</summary>
+    private const int CellCount = 32;
+
+    /// <summary>Items listed in every square cell of the ground their circle reaches.</summary>
+    private sealed class Cells<T>(float groundSize, int cells)
+    {
+        private readonly List<T>?[] _cells = new List<T>?[cells * cells];
+        private readonly float _cellSize = groundSize / cells;
+
+        public void Add(T item, Vector2 at, float reach)
+        {
+            var (x0, z0) = Cell(at.X - reach, at.Y - reach);
+            var (x1, z1) = Cell(at.X + reach, at.Y + reach);
+            for (var z = z0; z <= z1; z++)
+                for (var x = x0; x <= x1; x++)
+                    (_cells[z * cells + x] ??= []).Add(item);
+        }
+
+        public List<T>? At(float x, float z)
+        {
+            var (cx, cz) = Cell(x, z);
+            return _cells[cz * cells + cx];
+        }
+
+        private (int X, int Z) Cell(float x, float z) =>
+            (Math.Clamp((int)MathF.Floor(x / _cellSize + cells / 2f), 0, cells - 1), Math.Clamp((int)MathF.Floor(z / _cellSize + cells / 2f), 0, cells - 1));
+    }
+
     /// <summary>Paints a <paramref name="size"/>² picture of the area built so far in <paramref name="engine"/>.</summary>
     public static UiPicture Paint(GameEngine engine, BattleArea area, int size)
     {
         var metresPerPixel = BattleArea.GroundSize / size;
-        var (boxes, trunks) = Scenery(engine, metresPerPixel / 2f);
+        var (boxList, trunkList) = Scenery(engine, metresPerPixel / 2f);
+        // Each pixel looks only at the scenery whose reach covers its cell of the ground.
+        var boxes = new Cells<Footprint>(BattleArea.GroundSize, CellCount);
+        foreach (var b in boxList) boxes.Add(b, b.At, b.Reach);
+        var trunks = new Cells<Trunk>(BattleArea.GroundSize, CellCount);
+        foreach (var t in trunkList) trunks.Add(t, t.At, t.Radius);
         return new UiPicture(size, size).Paint((u, v) =>
         {
             var x = (u - 0.5f) * BattleArea.GroundSize;
             var z = (0.5f - v) * BattleArea.GroundSize;
             var h = area.HeightAt(x, z);
             var c = h < area.WaterLevel ? Water : Color.Lerp(Grass, Rock, h / 10f);
-            if (IsUnderTree(trunks, x, z)) c = Leaves;
-            if (IsUnderStone(boxes, x, h, z)) c = Stone;
+            if (IsUnderTree(trunks.At(x, z), x, z)) c = Leaves;
+            if (IsUnderStone(boxes.At(x, z), x, h, z)) c = Stone;
             var edge = MathF.Max(MathF.Abs(x), MathF.Abs(z));
             if (MathF.Abs(edge - BattleArea.InnerSize / 2f) < metresPerPixel * 0.75f) return Boundary;
             if (edge > BattleArea.OuterSize / 2f) return (c * 0.55f) with { A = 1f };
@@ -75,8 +108,9 @@ public static class MinimapPicture
     private static bool IsStaticScenery(Collider c) =>
         !c.IsTrigger && c.AttachedBody == null && c.Object.Layer is GameLayers.Scenery or Layers.Default;
 
-    private static bool IsUnderStone(List<Footprint> boxes, float x, float ground, float z)
+    private static bool IsUnderStone(List<Footprint>? boxes, float x, float ground, float z)
     {
+        if (boxes == null) return false;
         var at = new Vector2(x, z);
         foreach (var b in boxes)
         {
@@ -87,8 +121,9 @@ public static class MinimapPicture
         return false;
     }
 
-    private static bool IsUnderTree(List<Trunk> trunks, float x, float z)
+    private static bool IsUnderTree(List<Trunk>? trunks, float x, float z)
     {
+        if (trunks == null) return false;
         var at = new Vector2(x, z);
         foreach (var t in trunks)
             if (Vector2.DistanceSquared(at, t.At) <= t.Radius * t.Radius) return true;

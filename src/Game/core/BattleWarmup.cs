@@ -20,11 +20,31 @@ public static class BattleWarmup
     /// <summary>1 once a kill has been played in this process: compiled code serves every engine after it.</summary>
     private static int s_played;
 
+    /// <summary>Frames of the played kill in one step of <see cref="Steps"/>, so that no frame of a loading screen waits long.</summary>
+    public const int FramesPerStep = 16;
+
     /// <summary>
-    /// Plays the kill (see <see cref="Run"/>) the first time a battle loads in this process; later loads, a retry
-    /// or another engine beside it, find the code compiled already and skip it (none is returned then).
+    /// Steps a loading screen always gives the warm-up, whether this process plays the kill or has played it already,
+    /// so that a load takes as many frames in every process and a replay of it repeats.
     /// </summary>
-    public static Outcome? RunOncePerProcess(GameEngine game) => Interlocked.Exchange(ref s_played, 1) == 0 ? Run(game) : null;
+    public const int LoadingSteps = 2 + MaxFrames / FramesPerStep;
+
+    /// <summary>
+    /// The warm-up for a scene builder: <see cref="Steps"/> the first time a battle loads in this process, nothing
+    /// later, and always <see cref="LoadingSteps"/> steps (the ones the kill does not need are empty).
+    /// </summary>
+    public static IEnumerable<float> LoadingStepsOncePerProcess(GameEngine game)
+    {
+        var n = 0;
+        if (Interlocked.Exchange(ref s_played, 1) == 0)
+            foreach (var p in Steps(game))
+                if (n < LoadingSteps)
+                {
+                    n++;
+                    yield return p;
+                }
+        for (; n < LoadingSteps; n++) yield return 1f;
+    }
 
     /// <summary>What the warm-up went through; each flag is true once its step has run.</summary>
     public readonly record struct Outcome(bool Shot, bool Ragdolled, bool BurstRed, bool Removed, int Frames);
@@ -36,36 +56,69 @@ public static class BattleWarmup
     public static Outcome Run(GameEngine game)
     {
         var outcome = default(Outcome);
+        foreach (var _ in Steps(game, o => outcome = o)) { }
+        return outcome;
+    }
+
+    /// <summary>
+    /// The same kill in steps of at most <see cref="FramesPerStep"/> frames, each yielding how far the kill has gone
+    /// (0 to 1), for a scene builder that spreads it over the frames of a loading screen. Between steps
+    /// <paramref name="game"/> is the current engine; <paramref name="done"/> gets the outcome at the end.
+    /// </summary>
+    public static IEnumerable<float> Steps(GameEngine game, Action<Outcome>? done = null)
+    {
+        GameEngine? stage = null;
+        var outcome = default(Outcome);
         try
         {
-            using var stage = new GameEngine(new EngineOptions { Seed = 1, LogToConsole = false });
-            outcome = PlayKill(stage);
+            stage = Try(game, () => new GameEngine(new EngineOptions { Seed = 1, LogToConsole = false }));
+            game.MakeCurrent();
+            if (stage == null) yield break;
+            using var kill = PlayKill(stage, o => outcome = o).GetEnumerator();
+            while (Try(game, () => { stage.MakeCurrent(); return kill.MoveNext(); }))
+            {
+                game.MakeCurrent();
+                yield return kill.Current;
+            }
             if (stage.HookErrors > 0) game.Log.Warn($"Battle warm-up: {stage.HookErrors} hook error(s) in the played kill.");
+        }
+        finally
+        {
+            stage?.Dispose();
+            game.MakeCurrent();
+        }
+        done?.Invoke(outcome);
+    }
+
+    /// <summary>Runs a part of the warm-up; a fault is logged as a warning and ends it (the default value).</summary>
+    private static T? Try<T>(GameEngine game, Func<T> part)
+    {
+        try
+        {
+            return part();
         }
         catch (Exception ex)
         {
             game.Log.Warn($"Battle warm-up skipped: {ex.Message}");
+            return default;
         }
-        finally
-        {
-            game.MakeCurrent();
-        }
-        return outcome;
     }
 
-    private static Outcome PlayKill(GameEngine stage)
+    private static IEnumerable<float> PlayKill(GameEngine stage, Action<Outcome> report)
     {
         GameLayers.Register(stage);
         BuildGround(stage);
         var aliens = AlienContent.Register(stage, new ContentShapes());
+        yield return 0.05f;
         var body = stage.Instantiate(aliens.Alien, new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
         body.Transform.LocalScale = Vector3.One;
         var alien = body.GetComponent<Alien>()!;
         // Let it start and stand for a few frames, so the parts follow the animated bones as in play.
         for (var i = 0; i < 10; i++) stage.RunFrame(FrameTime);
+        yield return 0.1f;
 
         var part = alien.hips?.Object.GetComponentInChildren<AlienImpact>();
-        if (part == null) return default;
+        if (part == null) yield break;
         part.TakeDamage();
         var shot = alien.isDead;
         var ragdolled = body.GetComponent<RagdollSwitch>()?.IsRagdoll ?? false;
@@ -76,8 +129,9 @@ public static class BattleWarmup
             stage.RunFrame(FrameTime);
             frames++;
             if (!burstRed) burstRed = stage.FindObject(AlienEffects.RedName) != null;
+            if (frames % FramesPerStep == 0) yield return 0.1f + 0.9f * frames / MaxFrames;
         }
-        return new Outcome(shot, ragdolled, burstRed, !body.Exists, frames);
+        report(new Outcome(shot, ragdolled, burstRed, !body.Exists, frames));
     }
 
     /// <summary>A flat patch of triangles under the alien, as the battle area's ground is a triangle mesh.</summary>

@@ -12,5 +12,7 @@ public static class GameNavigation
         AgentHeight = 2.4f,
         WalkableLayers = LayerMask.Of(Layers.Default, GameLayers.Ground),
         ObstacleLayers = LayerMask.Of(GameLayers.Scenery, GameLayers.Water),
+        // Behind the loading screen each step is a frame: a few rows each keeps those frames short.
+        RowsPerStep = 8,
     };
 }

@@ -59,6 +59,8 @@ public sealed class LoadingScreen : Component
     {
         Engine.Time.TimeScale = 1f;
         loading = Engine.Settings.GetInt(SettingsKeys.Language) == 1 ? "Carregando o Modo História " : "Loading ";
+        // While the screen shows, the code the battle will use is compiled beside it.
+        CodeWarmer.Start();
         StartSequence(DisplayLoadingScreen(levelToLoad));
     }
 

@@ -16,35 +16,40 @@ public static class SurvivalScene
 
     private static IEnumerable<float> Build(GameEngine engine, bool tutorial)
     {
+        // Small steps: behind the loading screen each one takes a frame of its own.
         var shapes = new ContentShapes();
         var sounds = GameSounds.Create();
-        yield return 0.1f;
+        yield return 0.05f;
 
         var area = BattleArea.Create(engine, shapes);
         area.BuildGround();
-        yield return 0.35f;
+        yield return 0.2f;
         area.BuildObstacles();
-        yield return 0.55f;
+        yield return 0.3f;
         area.BuildVegetation();
-        yield return 0.7f;
+        yield return 0.4f;
         area.BuildMarkers();
+        yield return 0.45f;
         // The aliens' walkable ground, from the area's static colliders.
         foreach (var p in engine.Navigation.Bake(GameNavigation.BakeSettings()))
-            yield return 0.7f + 0.12f * p;
+            yield return 0.45f + 0.2f * p;
 
         var hero = HeroRig.Build(engine, shapes, sounds, area.PlayerStart);
-        yield return 0.85f;
+        yield return 0.7f;
 
         var rig = CameraRig.Build(engine, hero.Player);
         HeroFade.AddTo(hero.Root, rig.Camera.Transform);
+        yield return 0.72f;
         PauseMenu.Build(engine);
-        yield return 0.9f;
+        yield return 0.74f;
         var hud = Hud.Build(engine, hero.Player, area);
+        yield return 0.78f;
         GameInput.LabelOnScreen(engine.Input.OnScreen, GameTexts.LanguageOf(engine.Settings));
         // On a phone "Respawn" asks for a rewarded video first.
         if (engine.Platform.IsMobile) RewardedAdKALDO.AddTo(engine, hero.Player, hud.Canvas);
-        yield return 0.95f;
+        yield return 0.8f;
         BuildBattle(engine, shapes, area, hud);
+        yield return 0.83f;
         engine.CreateObject("Tutorial").AddComponent(new TutorialAlien
         {
             tutorial = tutorial,
@@ -52,8 +57,10 @@ public static class SurvivalScene
             hud = hud.Scores,
             tutorialHud = TutorialHud.Build(hud.Canvas),
         });
+        yield return 0.85f;
         // The first kill's code is compiled now, while loading, rather than at the first hit.
-        BattleWarmup.RunOncePerProcess(engine);
+        foreach (var p in BattleWarmup.LoadingStepsOncePerProcess(engine))
+            yield return 0.85f + 0.14f * p;
 
         yield return 1f;
     }

@@ -16,6 +16,16 @@ public class BattleWarmupTests
     }
 
     [Fact]
+    public void ForALoadingScreen_TheWarmupTakesTheSameStepsWhetherThisProcessPlaysItOrNot()
+    {
+        using var e = GameTestEngine.Create(out _);
+        Assert.InRange(BattleWarmup.Steps(e).Count(), 3, BattleWarmup.LoadingSteps);
+        Assert.Equal(BattleWarmup.LoadingSteps, BattleWarmup.LoadingStepsOncePerProcess(e).Count());
+        Assert.Equal(BattleWarmup.LoadingSteps, BattleWarmup.LoadingStepsOncePerProcess(e).Count());
+        Assert.Same(e, GameEngine.Current);
+    }
+
+    [Fact]
     public void LeavesNoTrace_InTheGamesEngine()
     {
         using var twin = GameTestEngine.Create(out _, seed: 9);

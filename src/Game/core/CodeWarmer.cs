@@ -1,0 +1,70 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Corvane.Engine;
+
+namespace Corvane.Game;
+
+/// <summary>
+/// Compiles the code of the game, its engine and its physics library on a worker thread while the loading screen
+/// shows, so that a battle's frames do not stop to compile what they use for the first time (the first shot, kill,
+/// ragdoll, beam, grab, death screen). Compiled code belongs to the process, so it is done once per process, by
+/// the first loading screen; it changes nothing the game can see.
+/// </summary>
+public static class CodeWarmer
+{
+    private static int _started;
+
+    /// <summary>Starts the warming on a background thread the first time; later calls do nothing.</summary>
+    public static void Start()
+    {
+        if (Interlocked.Exchange(ref _started, 1) != 0) return;
+        new Thread(() => Warm()) { IsBackground = true, Name = "Code warmer" }.Start();
+    }
+
+    /// <summary>Compiles every method with a body of the game, the engine and the physics library that needs no type arguments.</summary>
+    public static int Warm()
+    {
+        var compiled = 0;
+        var engine = typeof(GameEngine).Assembly;
+        var assemblies = new List<Assembly> { typeof(CodeWarmer).Assembly, engine };
+        foreach (var name in engine.GetReferencedAssemblies())
+            if (name.Name == "Jitter2") assemblies.Add(Assembly.Load(name));
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var assembly in assemblies)
+        {
+            Type[] types;
+            try
+            {
+                types = assembly.GetTypes();
+            }
+            catch (ReflectionTypeLoadException e)
+            {
+                types = e.Types.Where(t => t != null).ToArray()!;
+            }
+            foreach (var type in types)
+            {
+                if (type.ContainsGenericParameters || type.IsInterface) continue;
+                foreach (var method in type.GetMethods(all)) compiled += Compile(method);
+                foreach (var constructor in type.GetConstructors(all)) compiled += Compile(constructor);
+            }
+        }
+        return compiled;
+    }
+
+    private static int Compile(MethodBase method)
+    {
+        if (method.IsAbstract || method.ContainsGenericParameters) return 0;
+        if ((method.Attributes & MethodAttributes.PinvokeImpl) != 0) return 0;
+        if ((method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return 0;
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            return 1;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException
+            or TypeLoadException or MissingMethodException)
+        {
+            return 0;
+        }
+    }
+}
