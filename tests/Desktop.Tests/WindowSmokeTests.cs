@@ -83,11 +83,12 @@ public class WindowSmokeTests(ITestOutputHelper output)
             var battle = Array.FindIndex(lines, l => l.Contains("Scene 'Survival' is active."));
             Assert.True(loading >= 0 && loading < shown && shown < battle, "the loading screen shows before the battle is built");
 
-            var replayed = new StringWriter();
-            var errors = new StringWriter();
-            Assert.True(GameHost.Run(["--replay", file], _ => null, replayed, errors) == 0, errors.ToString());
+            // Replayed as a player replays, in a process of its own.
+            var (replayCode, replayed, replayErrors) = GameProcess.Run("dotnet", [GameProcess.Dll(), "--replay", file]);
+            Assert.True(replayCode == 0, replayErrors);
             var recorded = stdout.Split('\n').First(l => l.StartsWith("Recorded", StringComparison.Ordinal));
-            Assert.Equal(recorded[recorded.IndexOf(':')..], replayed.ToString().Trim()[replayed.ToString().Trim().IndexOf(':')..]);
+            var replayLine = replayed.Split('\n').First(l => l.StartsWith("Replayed", StringComparison.Ordinal));
+            Assert.Equal(recorded[recorded.IndexOf(':')..].Trim(), replayLine[replayLine.IndexOf(':')..].Trim());
         }
         finally
         {
