@@ -185,6 +185,9 @@ public static class GameHost
             else
                 errors.WriteLine(recorder?.Failure ?? $"Nothing was recorded: '{options.Record}' could not be made (see the log).");
         }
+        // The sound file is finished here, so that a disk that refused it is reported with the other results.
+        audioOut?.Dispose();
+        if (audioOut?.Failure is { } soundFailure) errors.WriteLine(soundFailure);
         if (player != null)
         {
             if (!player.Finish())

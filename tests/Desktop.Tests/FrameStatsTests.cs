@@ -67,10 +67,18 @@ public class FrameStatsTests
         var stats = new FrameStats(warmupSeconds: 1);
         stats.Add(1, 0, 0);
         stats.Add(1, 0, 2);
+        // A first round lets the runtime compile and tier up the adding code (which it may do on this thread, at any
+        // moment of a busy machine); the measured round then shows what the frames themselves cost.
+        AddFrames(stats, 0, 200_000);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1_000_000; i++) stats.Add(0.3 + i % 997 * 0.01, i % 5 == 0 ? 64 : 0, 2 + i / 60.0);
+        AddFrames(stats, 200_000, 1_000_000);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(1_000_001, Json(stats).GetProperty("frames").GetInt32());
+    }
+
+    private static void AddFrames(FrameStats stats, int from, int to)
+    {
+        for (var i = from; i < to; i++) stats.Add(0.3 + i % 997 * 0.01, i % 5 == 0 ? 64 : 0, 2 + i / 60.0);
     }
 
     private static JsonElement Json(FrameStats stats) =>

@@ -84,8 +84,10 @@ public sealed class FullDiskTests
     {
         using var disk = SmallDisk.TryMount(readOnly, out var why);
         Skip.If(disk == null, why);
+        // A sound file that cannot even be made is a bad command line (exit 2); on a full disk it is made and then refused.
+        string[] sound = readOnly ? [] : ["--audio-out", disk["mix.wav"]];
         var run = GameProcess.Run("dotnet", [GameProcess.Dll(), "--headless", "--scene", "Sandbox", "--frames", "120", "--seed", "3",
-            "--settings", disk["settings.json"], "--log", disk["corvane.log"], "--record", disk["run.crv"]]);
+            "--settings", disk["settings.json"], "--log", disk["corvane.log"], "--record", disk["run.crv"], .. sound]);
         Assert.True(run.Code == 0, run.Err);
         Assert.Contains("Log file", run.Err);
         Assert.Contains(readOnly ? "could not be opened" : "could not be written", run.Err);
@@ -93,6 +95,7 @@ public sealed class FullDiskTests
         Assert.Contains("The run goes on without it.", run.Err);
         Assert.DoesNotContain("Unhandled exception", run.Err);
         Assert.False(File.Exists(disk["run.crv"]));
+        if (!readOnly) Assert.Contains("The sound file stopped after 0.0 s of sound: No space left on device", run.Err);
 
         // The window's F9 copy and the controls file.
         using var engine = new GameEngine(new EngineOptions { LogToConsole = false });

@@ -2,7 +2,9 @@ namespace Corvane.Engine;
 
 /// <summary>
 /// Writes the mix into a WAV file as it is made: 16-bit PCM, stereo, at the mixer's rate. The header's lengths are
-/// filled in when the writer is disposed; a file cut short by a crash still holds its samples.
+/// filled in when the writer is disposed; a file cut short by a crash still holds its samples. A write that the disk
+/// refuses (full, or gone read-only) stops the file there: its header is filled in for what it holds, so it stays a
+/// valid shorter file, and <see cref="Failure"/> says why; the game plays on.
 /// </summary>
 public sealed class WavFileWriter : IAudioOutput, IDisposable
 {
@@ -16,7 +18,14 @@ public sealed class WavFileWriter : IAudioOutput, IDisposable
     {
         ArgumentNullException.ThrowIfNull(stream);
         _stream = stream;
-        WriteHeader(0);
+        try
+        {
+            WriteHeader(0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Stop(e);
+        }
     }
 
     /// <summary>Creates (or replaces) the file at <paramref name="path"/>, making its folder when needed.</summary>
@@ -24,16 +33,32 @@ public sealed class WavFileWriter : IAudioOutput, IDisposable
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        return new WavFileWriter(new FileStream(full, FileMode.Create, FileAccess.ReadWrite, FileShare.Read));
+        // Unbuffered: the writer hands over large blocks itself, and after a refused write the file's length is what landed.
+        return new WavFileWriter(new FileStream(full, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0));
     }
 
     /// <summary>Samples per channel written so far.</summary>
     public long Frames { get; private set; }
 
+    /// <summary>Why the file stopped before the end (a write was refused), or none while it is sound.</summary>
+    public string? Failure { get; private set; }
+
     /// <summary>Converts a block to 16 bits (rounded) and appends it.</summary>
     public void Write(ReadOnlySpan<float> stereo)
     {
         if (_disposed) return;
+        try
+        {
+            Append(stereo);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Stop(e);
+        }
+    }
+
+    private void Append(ReadOnlySpan<float> stereo)
+    {
         var count = 0;
         for (var i = 0; i < stereo.Length; i++)
         {
@@ -54,11 +79,47 @@ public sealed class WavFileWriter : IAudioOutput, IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        try
+        {
+            _stream.Flush();
+            _stream.Position = 0;
+            WriteHeader(Frames * 4);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Stop(e);
+            return;
+        }
         _disposed = true;
-        _stream.Flush();
-        _stream.Position = 0;
-        WriteHeader(Frames * 4);
         _stream.Dispose();
+    }
+
+    /// <summary>Ends the file after a refused write: the header is rewritten in place (no new space) for the whole samples that landed.</summary>
+    private void Stop(Exception e)
+    {
+        _disposed = true;
+        var held = 0L;
+        try
+        {
+            held = Math.Max(_stream.Length - HeaderBytes, 0) / 4 * 4;
+            _stream.SetLength(HeaderBytes + held);
+            _stream.Position = 0;
+            WriteHeader(held);
+            _stream.Flush();
+        }
+        catch (Exception again) when (again is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // Even the header was refused: the file keeps its samples with lengths of zero.
+        }
+        try
+        {
+            _stream.Dispose();
+        }
+        catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+        {
+            // Closed either way.
+        }
+        Failure = $"The sound file stopped after {held / 4 / (double)AudioMixer.SampleRate:0.0} s of sound: {e.Message}. It holds what was written before; the game plays on.";
     }
 
     private void WriteHeader(long dataBytes)

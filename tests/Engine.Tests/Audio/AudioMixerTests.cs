@@ -205,6 +205,41 @@ public class AudioMixerTests : OwnsEngines
         Assert.Equal(new short[] { 16384, -16384, 32767, -32767, 0, 8192 }, samples);
     }
 
+    [Fact]
+    public void AWavFileWhoseDiskFillsUp_StopsThere_AsAValidShorterFile_AndSaysWhy()
+    {
+        var disk = new RoomFor(44 + 8 + 6); // the header, one block of two stereo samples, and part of the next
+        var writer = new WavFileWriter(disk);
+        writer.Write([0.5f, -0.5f, 0.25f, -0.25f]);
+        writer.Write([1f, 1f, 1f, 1f]);
+        writer.Write([1f, 1f]);
+        writer.Dispose();
+        Assert.Contains("No space left on device", writer.Failure);
+        var bytes = disk.ToArray();
+        // 14 bytes of sound landed: three whole stereo samples are kept.
+        Assert.Equal(44 + 12, bytes.Length);
+        Assert.Equal(48, BitConverter.ToInt32(bytes, 4));
+        Assert.Equal(12, BitConverter.ToInt32(bytes, 40));
+    }
+
+    /// <summary>A disk with room for so many bytes: a write past it lands what fits and then fails, as a full disk does.</summary>
+    private sealed class RoomFor(long room) : MemoryStream
+    {
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            var fits = (int)Math.Clamp(room - Position, 0, count);
+            base.Write(buffer, offset, fits);
+            if (fits < count) throw new IOException("No space left on device");
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            var fits = (int)Math.Clamp(room - Position, 0, buffer.Length);
+            base.Write(buffer[..fits]);
+            if (fits < buffer.Length) throw new IOException("No space left on device");
+        }
+    }
+
     /// <summary>Keeps the memory readable after the writer closes it.</summary>
     private sealed class KeepOpen(Stream inner) : MemoryStream
     {
