@@ -135,7 +135,8 @@ public class HostOptionsTests
         using var json = System.Text.Json.JsonDocument.Parse(line);
         var root = json.RootElement;
         Assert.Equal("Sandbox", root.GetProperty("scene").GetString());
-        Assert.Equal(40, root.GetProperty("frames").GetInt32());
+        // The first 3 s of wall-clock time are warm-up: on a busy machine some of the 40 frames fall in it.
+        Assert.Equal(40, root.GetProperty("frames").GetInt32() + root.GetProperty("warmup_frames").GetInt32());
         Assert.Equal(0, root.GetProperty("hook_errors").GetInt32());
         Assert.True(root.GetProperty("ms_per_frame_median").GetDouble() >= 0);
         Assert.True(root.TryGetProperty("alloc_bytes_per_frame", out _));
@@ -176,7 +177,8 @@ public class HostOptionsTests
         var code = GameHost.Run(["--headless", "--scene", "Broken", "--frames", "5", "--stats", "--settings", TempFile("settings"), "--log", TempFile("log")], _ => null, output, TextWriter.Null,
             e => e.Scenes.Register("Broken", en => { en.CreateObject("Faulty").AddComponent<Faulty>(); }));
         Assert.Equal(1, code);
-        Assert.Contains("\"frames\":5,", output.ToString());
+        using (var stats = System.Text.Json.JsonDocument.Parse(output.ToString().Trim().Split('\n')[^1]))
+            Assert.Equal(5, stats.RootElement.GetProperty("frames").GetInt32() + stats.RootElement.GetProperty("warmup_frames").GetInt32());
         Assert.Contains("\"hook_errors\":5", output.ToString());
     }
 
