@@ -138,6 +138,41 @@ public class PlayerChoicesTests
         Assert.Equal(["d", "c", "a"], captions.Shown().ToArray());
     }
 
+    private static float[] BattleMix(Action<SettingsStore> stored)
+    {
+        var (e, run) = Battle(stored);
+        using var _ = e;
+        var mix = new AudioCapture();
+        e.Audio.AddOutput(mix);
+        e.Input.AddSource(new BattleBot(5));
+        run.Step(300);
+        return mix.Samples.ToArray();
+    }
+
+    private static double Energy(float[] samples) => samples.Sum(x => (double)x * x);
+
+    [Fact]
+    public void Volumes_ScaleTheBattlesMix_AndTheGroupsAddUpToIt()
+    {
+        var full = BattleMix(_ => { });
+        Assert.True(Energy(full) > 0);
+        var half = BattleMix(s => s.SetFloat(SettingsKeys.MasterVolume, 0.5f));
+        Assert.Equal(full.Length, half.Length);
+        // Well below the soft limit, half the master volume is half of every sample.
+        Assert.Equal(0.25, Energy(half) / Energy(full), 2);
+
+        var silent = BattleMix(s =>
+        {
+            s.SetFloat(SettingsKeys.EffectsVolume, 0f);
+            s.SetFloat(SettingsKeys.VoiceVolume, 0f);
+            s.SetFloat(SettingsKeys.MusicVolume, 0f);
+        });
+        Assert.Equal(0.0, Energy(silent));
+        var noVoice = BattleMix(s => s.SetFloat(SettingsKeys.VoiceVolume, 0f));
+        // The hero's comment at the start of play is gone, the gun and the aliens are not.
+        Assert.InRange(Energy(noVoice), 1e-9, Energy(full) * 0.999);
+    }
+
     // ---- colour sets ----
 
     // Machado, Oliveira and Fernandes' simulation (full severity) on linear RGB.

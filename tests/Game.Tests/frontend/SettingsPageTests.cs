@@ -54,7 +54,7 @@ public class SettingsPageTests
         Assert.Equal(0.4f, PlayerOptions.Volume(s, VolumeChannel.Master), 4);
         Assert.Equal(0.25f, PlayerOptions.Volume(s, VolumeChannel.Voice), 4);
         Assert.Equal(1f, PlayerOptions.Volume(s, VolumeChannel.Music));
-        Assert.Equal(0.4f, e.Audio.Volume, 4);
+        Assert.Equal((0.4f, 1f, 1f, 0.25f), (e.Audio.BusVolume(AudioBus.Master), e.Audio.BusVolume(AudioBus.Music), e.Audio.BusVolume(AudioBus.Effects), e.Audio.BusVolume(AudioBus.Voice)));
         Assert.Equal(1.5f, e.Ui.Zoom, 4);
         Assert.Equal(-7f, PlayerOptions.FovOffset(s));
         Assert.True(PlayerOptions.Captions(s) && PlayerOptions.AimHold(s));
@@ -161,10 +161,10 @@ public class SettingsPageTests
             s.SetFloat(SettingsKeys.UiScale, 1.8f);
         });
         using var _ = e;
-        Assert.Equal((0.2f, 1.8f), (e.Audio.Volume, e.Ui.Zoom));
+        Assert.Equal((0.2f, 1.8f), (e.Audio.BusVolume(AudioBus.Master), e.Ui.Zoom));
         script.PressKey(Key.L);
         run.Step(2);
-        Assert.Equal((1f, 1f), (e.Audio.Volume, e.Ui.Zoom));
+        Assert.Equal((1f, 1f), (e.Audio.BusVolume(AudioBus.Master), e.Ui.Zoom));
     }
 
     [Theory]
