@@ -64,18 +64,28 @@ public sealed class HeroRig
     private static readonly Color Helmet = Color.FromHex("4E5C35");
     private static readonly Color Pack = Color.FromHex("4B5433");
 
-    private SceneObject AddBone(HumanBone bone, SceneObject parent, Vector3 localPosition)
-    {
-        var o = parent.CreateChild(bone.ToString());
-        o.Layer = GameLayers.Player;
-        o.Transform.LocalPosition = localPosition;
-        _bones[bone] = o;
-        return o;
-    }
-
     private void BuildSkeleton(ContentShapes s)
     {
-        var hips = AddBone(HumanBone.Hips, Root, new Vector3(0f, 0.95f, 0f));
+        foreach (var (bone, o) in BuildBody(Root, s, GameLayers.Player)) _bones[bone] = o;
+    }
+
+    /// <summary>
+    /// The hero's skeleton and clothes under <paramref name="root"/> (at the feet): every bone an object named after it
+    /// on <paramref name="layer"/>, dressed in the hero's shapes. Other figures of the game (the trailer's soldier) are
+    /// built from it too, so they look and move as he does.
+    /// </summary>
+    public static Dictionary<HumanBone, SceneObject> BuildBody(SceneObject root, ContentShapes s, int layer)
+    {
+        var bones = new Dictionary<HumanBone, SceneObject>();
+        SceneObject AddBone(HumanBone bone, SceneObject parent, Vector3 localPosition)
+        {
+            var o = parent.CreateChild(bone.ToString());
+            o.Layer = layer;
+            o.Transform.LocalPosition = localPosition;
+            bones[bone] = o;
+            return o;
+        }
+        var hips = AddBone(HumanBone.Hips, root, new Vector3(0f, 0.95f, 0f));
         ContentShapes.Part(hips, "Pelvis", s.Box, new Vector3(0f, -0.03f, 0f), new Vector3(0.34f, 0.2f, 0.22f), Trousers);
         ContentShapes.Part(hips, "Belt", s.Box, new Vector3(0f, 0.07f, 0f), new Vector3(0.36f, 0.06f, 0.24f), Belt);
         ContentShapes.Part(hips, "Pouch", s.Box, new Vector3(-0.15f, 0.02f, 0.12f), new Vector3(0.08f, 0.09f, 0.06f), Vest);
@@ -122,40 +132,17 @@ public sealed class HeroRig
             var foot = AddBone(left ? HumanBone.LeftFoot : HumanBone.RightFoot, lowerLeg, new Vector3(0f, -0.42f, 0f));
             ContentShapes.Part(foot, "Boot", s.Box, new Vector3(0f, -0.015f, 0.05f), new Vector3(0.12f, 0.09f, 0.27f), Boots);
         }
+        return bones;
     }
 
     // ---- the gun ----
 
     private void BuildGun(GameEngine engine, ContentShapes s, GameSounds sounds)
     {
-        var metal = Color.FromHex("3A3D40");
-        var dark = Color.FromHex("222325");
         var holder = _bones[HumanBone.Chest].CreateChild(GunHolderName);
         holder.Transform.LocalPosition = HeroAnimation.GunCarryPosition;
-        var gun = holder.CreateChild("Gun");
+        var (gun, wheel) = BuildGunModel(holder, s);
         Gun = gun;
-        ContentShapes.Part(gun, "Body", s.Box, new Vector3(0f, 0f, 0.02f), new Vector3(0.13f, 0.15f, 0.42f), metal);
-        ContentShapes.Part(gun, "Motor", s.Tube, new Vector3(0f, 0.02f, -0.2f), new Vector3(0.12f, 0.08f, 0.12f), dark, new Vector3(90f, 0f, 0f));
-        ContentShapes.Part(gun, "AmmoBox", s.Box, new Vector3(-0.11f, -0.05f, -0.02f), new Vector3(0.1f, 0.15f, 0.22f), Color.FromHex("4E5631"));
-        ContentShapes.Part(gun, "Feed", s.Box, new Vector3(-0.06f, -0.01f, 0.02f), new Vector3(0.04f, 0.04f, 0.12f), dark);
-        ContentShapes.Part(gun, "RearGrip", s.Box, new Vector3(0f, -0.1f, -0.12f), new Vector3(0.045f, 0.13f, 0.05f), dark, new Vector3(-12f, 0f, 0f));
-        ContentShapes.Part(gun, "CarryHandle", s.Box, new Vector3(0f, 0.13f, 0.04f), new Vector3(0.035f, 0.035f, 0.22f), dark);
-        ContentShapes.Part(gun, "HandlePostA", s.Box, new Vector3(0f, 0.1f, -0.06f), new Vector3(0.03f, 0.06f, 0.03f), dark);
-        ContentShapes.Part(gun, "HandlePostB", s.Box, new Vector3(0f, 0.1f, 0.14f), new Vector3(0.03f, 0.06f, 0.03f), dark);
-
-        // The barrel cluster spins about its own X axis; the mount turns that axis onto the gun's forward.
-        var mount = gun.CreateChild("BarrelMount");
-        mount.Transform.LocalPosition = new Vector3(0f, 0.01f, 0.23f);
-        mount.Transform.LocalEulerAngles = new Vector3(0f, -90f, 0f);
-        var wheel = mount.CreateChild("BarrelCluster");
-        for (var i = 0; i < 6; i++)
-        {
-            var a = i * MathF.Tau / 6f;
-            ContentShapes.Part(wheel, "Barrel", s.Tube, new Vector3(0.27f, MathF.Cos(a) * 0.035f, MathF.Sin(a) * 0.035f), new Vector3(0.024f, 0.54f, 0.024f), dark, new Vector3(0f, 0f, 90f));
-        }
-        ContentShapes.Part(wheel, "Hub", s.Tube, new Vector3(0.27f, 0f, 0f), new Vector3(0.03f, 0.54f, 0.03f), metal, new Vector3(0f, 0f, 90f));
-        ContentShapes.Part(wheel, "ClampRear", s.Tube, new Vector3(0.04f, 0f, 0f), new Vector3(0.11f, 0.04f, 0.11f), metal, new Vector3(0f, 0f, 90f));
-        ContentShapes.Part(wheel, "ClampFront", s.Tube, new Vector3(0.47f, 0f, 0f), new Vector3(0.1f, 0.03f, 0.1f), metal, new Vector3(0f, 0f, 90f));
         Player0.rotWheel = wheel.Transform;
 
         var muzzle = gun.CreateChild("Muzzle");
@@ -195,6 +182,37 @@ public sealed class HeroRig
     }
 
     private Transform? _leftGrip;
+
+    /// <summary>The hero's spinning-barrel gun as a model under <paramref name="parent"/>, its barrel cluster turning about the gun's forward.</summary>
+    public static (SceneObject Gun, SceneObject Barrels) BuildGunModel(SceneObject parent, ContentShapes s)
+    {
+        var metal = Color.FromHex("3A3D40");
+        var dark = Color.FromHex("222325");
+        var gun = parent.CreateChild("Gun");
+        ContentShapes.Part(gun, "Body", s.Box, new Vector3(0f, 0f, 0.02f), new Vector3(0.13f, 0.15f, 0.42f), metal);
+        ContentShapes.Part(gun, "Motor", s.Tube, new Vector3(0f, 0.02f, -0.2f), new Vector3(0.12f, 0.08f, 0.12f), dark, new Vector3(90f, 0f, 0f));
+        ContentShapes.Part(gun, "AmmoBox", s.Box, new Vector3(-0.11f, -0.05f, -0.02f), new Vector3(0.1f, 0.15f, 0.22f), Color.FromHex("4E5631"));
+        ContentShapes.Part(gun, "Feed", s.Box, new Vector3(-0.06f, -0.01f, 0.02f), new Vector3(0.04f, 0.04f, 0.12f), dark);
+        ContentShapes.Part(gun, "RearGrip", s.Box, new Vector3(0f, -0.1f, -0.12f), new Vector3(0.045f, 0.13f, 0.05f), dark, new Vector3(-12f, 0f, 0f));
+        ContentShapes.Part(gun, "CarryHandle", s.Box, new Vector3(0f, 0.13f, 0.04f), new Vector3(0.035f, 0.035f, 0.22f), dark);
+        ContentShapes.Part(gun, "HandlePostA", s.Box, new Vector3(0f, 0.1f, -0.06f), new Vector3(0.03f, 0.06f, 0.03f), dark);
+        ContentShapes.Part(gun, "HandlePostB", s.Box, new Vector3(0f, 0.1f, 0.14f), new Vector3(0.03f, 0.06f, 0.03f), dark);
+
+        // The barrel cluster spins about its own X axis; the mount turns that axis onto the gun's forward.
+        var mount = gun.CreateChild("BarrelMount");
+        mount.Transform.LocalPosition = new Vector3(0f, 0.01f, 0.23f);
+        mount.Transform.LocalEulerAngles = new Vector3(0f, -90f, 0f);
+        var wheel = mount.CreateChild("BarrelCluster");
+        for (var i = 0; i < 6; i++)
+        {
+            var a = i * MathF.Tau / 6f;
+            ContentShapes.Part(wheel, "Barrel", s.Tube, new Vector3(0.27f, MathF.Cos(a) * 0.035f, MathF.Sin(a) * 0.035f), new Vector3(0.024f, 0.54f, 0.024f), dark, new Vector3(0f, 0f, 90f));
+        }
+        ContentShapes.Part(wheel, "Hub", s.Tube, new Vector3(0.27f, 0f, 0f), new Vector3(0.03f, 0.54f, 0.03f), metal, new Vector3(0f, 0f, 90f));
+        ContentShapes.Part(wheel, "ClampRear", s.Tube, new Vector3(0.04f, 0f, 0f), new Vector3(0.11f, 0.04f, 0.11f), metal, new Vector3(0f, 0f, 90f));
+        ContentShapes.Part(wheel, "ClampFront", s.Tube, new Vector3(0.47f, 0f, 0f), new Vector3(0.1f, 0.03f, 0.1f), metal, new Vector3(0f, 0f, 90f));
+        return (gun, wheel);
+    }
 
     // The player component is made first so the gun can be wired into it as it is built; it joins
     // the root with the other components.

@@ -6,7 +6,7 @@ namespace Corvane.Game.Scenes;
 
 /// <summary>
 /// The trailer shot "TrailerGunDraw": a soldier on the edge of the battle area puts his phone away and
-/// draws his gun, while a scout drone holds still beside him; "Change" (Space) moves the camera between
+/// draws his gun, while a small scout quadcopter hovers beside him; "Change" (Space) moves the camera between
 /// three mount points. It draws at 80 percent of the window to keep the recording smooth.
 /// </summary>
 public static class TrailerScenes
@@ -41,10 +41,24 @@ public static class TrailerScenes
 
         // The drone hangs from the soldier's hand in the rig but is held where the shot wants it.
         var drone = figure.Hand.Object.CreateChild("Drone");
-        ContentShapes.Part(drone, "Body", shapes.Ball, Vector3.Zero, new Vector3(0.3f, 0.12f, 0.3f), Color.FromHex("3A3D40"));
-        ContentShapes.Part(drone, "Eye", shapes.Ball, new Vector3(0f, -0.03f, 0.13f), new Vector3(0.08f, 0.08f, 0.08f), Color.FromHex("9CF5FF"));
+        BuildDrone(drone, shapes);
         director.AddComponent(new movement { transform = drone.Transform, position = new Vector3(-0.9f, 2.1f, 0.6f) });
         yield return 1f;
+    }
+
+    /// <summary>A small scout quadcopter: a flat body with a camera eye, four arms and a rotor at the end of each.</summary>
+    private static void BuildDrone(SceneObject drone, ContentShapes shapes)
+    {
+        var hull = Color.FromHex("5B6066");
+        var dark = Color.FromHex("2A2C2F");
+        ContentShapes.Part(drone, "Body", shapes.Box, Vector3.Zero, new Vector3(0.16f, 0.06f, 0.22f), hull);
+        ContentShapes.Part(drone, "Eye", shapes.Ball, new Vector3(0f, -0.035f, 0.1f), new Vector3(0.05f, 0.05f, 0.05f), Color.FromHex("9CF5FF"));
+        foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+        {
+            var tip = new Vector3(0.17f * x, 0.01f, 0.17f * z);
+            ContentShapes.Part(drone, "Arm", shapes.Box, tip * 0.5f, new Vector3(0.025f, 0.02f, 0.24f), dark, new Vector3(0f, 45f * x * z, 0f));
+            ContentShapes.Part(drone, "Rotor", shapes.Tube, tip + new Vector3(0f, 0.025f, 0f), new Vector3(0.14f, 0.008f, 0.14f), Color.FromHex("C8CCD0").WithAlpha(0.8f));
+        }
     }
 
     private static Transform Mount(GameEngine engine, string name, Vector3 position, Vector3 euler)

@@ -241,4 +241,24 @@ public class IntroTests
         Assert.True(gun.ActiveSelf);
         Assert.True(anim.GetCurrentStateInfo(0).IsName("Gun") || anim.GetNextStateInfo(0).IsName("Gun"));
     }
+
+    [Fact]
+    public void TheTrailerSoldier_IsTheHerosRigInOnePiece_HoldingTheHerosGun()
+    {
+        using var e = GameTestEngine.Create(out var run);
+        e.Scenes.Register(SceneNames.TrailerGunDraw, TrailerScenes.BuildGunDraw);
+        e.Scenes.LoadNow(SceneNames.TrailerGunDraw);
+        run.StepSeconds(3f);
+        var soldier = e.FindObject("TrailerSoldier")!.Transform;
+        foreach (var bone in HeroRig.Bones) Assert.NotNull(soldier.FindDeep(bone.ToString()));
+        Vector3 At(HumanBone b) => soldier.FindDeep(b.ToString())!.Position;
+        // Feet on the ground, the chest right above the hips and the head above the chest: no part floats.
+        Assert.InRange(At(HumanBone.LeftFoot).Y, 0f, 0.15f);
+        Assert.InRange(At(HumanBone.Chest).Y - At(HumanBone.Hips).Y, 0.2f, 0.45f);
+        Assert.InRange(At(HumanBone.Head).Y - At(HumanBone.Chest).Y, 0.2f, 0.45f);
+        var gun = soldier.FindDeep("Gun")!;
+        Assert.True(gun.Object.ActiveSelf);
+        Assert.NotNull(gun.FindDeep("BarrelCluster"));
+        Assert.True(Vector3.Distance(gun.Position, At(HumanBone.RightHand)) < 0.4f);
+    }
 }
