@@ -55,6 +55,7 @@ public sealed class Hud
         var dam = Element(canvas, "DamageFlash", r => r.Fill());
         dam.AddComponent<UiImage>().Picture = Vignette(Red);
         player.damRect = Group(dam, 0f);
+        BuildBurnMarks(canvas, player);
 
         var aim = Element(canvas, "AimPoint", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(40f, 40f)));
         var colours = canvas.AddComponent<HudColours>();
@@ -123,6 +124,23 @@ public sealed class Hud
         player.healthBar = fill;
     }
 
+    /// <summary>How many beams at once get a mark pointing to them.</summary>
+    public const int BurnMarkCount = 3;
+
+    internal static BurnMarks BuildBurnMarks(SceneObject canvas, MyPlayer player)
+    {
+        var picture = BurnMarks.Picture();
+        var marks = new UiImage[BurnMarkCount];
+        for (var i = 0; i < marks.Length; i++)
+        {
+            var o = Element(canvas, "BurnMark" + i, r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(72f, 54f)));
+            marks[i] = o.AddComponent<UiImage>();
+            marks[i].Picture = picture;
+            marks[i].RaycastTarget = false;
+        }
+        return canvas.AddComponent(new BurnMarks { player = player, canvas = canvas.GetComponent<UiCanvas>(), marks = marks });
+    }
+
     /// <summary>Side of the minimap's drawn area in reference pixels.</summary>
     public const float MinimapPixels = 162f;
 
@@ -132,6 +150,13 @@ public sealed class Hud
         map.AddComponent<UiImage>().Color = new Color(0.9f, 0.9f, 0.85f, 0.85f);
         var ground = Element(map, "Map", r => r.Fill(4f));
         ground.AddComponent<UiImage>().Picture = MinimapPicture.Paint(canvas.Engine, area, 160);
+        // The aliens under the hero's arrow.
+        var aliens = Element(ground, "Aliens", r => r.Fill());
+        var dots = new UiPicture(120, 120);
+        var dotsImage = aliens.AddComponent<UiImage>();
+        dotsImage.Picture = dots;
+        dotsImage.RaycastTarget = false;
+        aliens.AddComponent(new MinimapDots { dots = dots, worldSize = BattleArea.GroundSize });
         var you = Element(ground, "You", r => r.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(18f, 18f)));
         var arrow = new UiPicture(24, 24);
         you.AddComponent<UiImage>().Picture = arrow;

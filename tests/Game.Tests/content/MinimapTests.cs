@@ -89,4 +89,39 @@ public sealed class MinimapTests
         Assert.Equal(new Vector2(8f, -16f), marker.MapOffset(new Vector3(10f, 3f, 20f)));
         Assert.Equal(new Vector2(80f, 80f), marker.MapOffset(new Vector3(500f, 0f, -500f)));
     }
+
+    [Fact]
+    public void Aliens_AreRedDots_WithinTheMapsRange_CutOffAtItsEdge_AndGoneWhenDead()
+    {
+        using var engine = GameTestEngine.Create(out var run);
+        GameSetup.Register(engine);
+        engine.Settings.SetInt(SettingsKeys.Mode, 2);
+        Assert.True(engine.Scenes.LoadNow("Survival"));
+        run.Step(MinimapDots.ScanFrames + 1);
+        var dots = engine.FindSingle<MinimapDots>()!;
+        var picture = dots.dots!;
+        var aliens = new List<Alien>();
+        engine.FindAll(aliens);
+        Assert.Equal(AlienSpawnScript.StartWave(2), aliens.Count);
+        Assert.Equal(aliens.Count, dots.Shown);
+
+        bool RedAt(float x, float z)
+        {
+            var px = (int)((x / BattleArea.GroundSize + 0.5f) * picture.Width);
+            var py = (int)((0.5f - z / BattleArea.GroundSize) * picture.Height);
+            var i = (Math.Clamp(py, 0, picture.Height - 1) * picture.Width + Math.Clamp(px, 0, picture.Width - 1)) * 4;
+            return picture.Pixels[i + 3] > 200 && picture.Pixels[i] > 180 && picture.Pixels[i + 1] < 90;
+        }
+        var a = aliens[0].Transform;
+        Assert.True(RedAt(a.Position.X, a.Position.Z), $"a dot where the alien stands, {a.Position}");
+
+        // At the map's east edge the dot is cut off there; beyond the map there is none.
+        var edge = new Vector3(BattleArea.GroundSize / 2f - 0.3f, a.Position.Y, 0f);
+        a.Position = edge;
+        aliens[1].Transform.Position = new Vector3(0f, 0f, BattleArea.GroundSize);
+        aliens[2].isDead = true;
+        run.Step();
+        Assert.True(RedAt(edge.X, edge.Z), "the edge dot shows its inner half");
+        Assert.Equal(aliens.Count - 2, dots.Shown);
+    }
 }

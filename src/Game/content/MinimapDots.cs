@@ -1,0 +1,84 @@
+using Corvane.Engine;
+
+namespace Corvane.Game.Content;
+
+/// <summary>
+/// The living aliens as red dots on the north-up minimap. The dots are painted into a picture laid over
+/// the map, so only aliens within the map's range show and a dot at its edge is cut off there. The picture
+/// is repainted only when a dot moves on by half a pixel or an alien comes or goes.
+/// </summary>
+public sealed class MinimapDots : Component
+{
+    /// <summary>Frames between two looks for aliens that have come into the scene.</summary>
+    public const int ScanFrames = 10;
+
+    /// <summary>The picture over the map that the dots are painted into.</summary>
+    public UiPicture? dots;
+    /// <summary>Side of the area the map shows, metres, centred on the world origin.</summary>
+    public float worldSize = 200f;
+    /// <summary>Radius of a dot in picture pixels.</summary>
+    public float dotRadius = 2.6f;
+    public Color color = Color.FromHex("E72F22");
+
+    private readonly List<Alien> _aliens = new();
+    private int[] _painted = new int[16], _now = new int[16];
+    private int _paintedCount = -1, _frame;
+
+    /// <summary>How many dots the picture shows.</summary>
+    public int Shown => Math.Max(0, _paintedCount);
+
+    protected override void LateUpdate()
+    {
+        if (dots == null) return;
+        if (_frame++ % ScanFrames == 0)
+        {
+            _aliens.Clear();
+            Engine.FindAll(_aliens);
+        }
+
+        var n = 0;
+        var scale = dots.Width / worldSize;
+        foreach (var alien in _aliens)
+        {
+            if (alien.isDead || !alien.Object.Exists || !alien.Object.ActiveInHierarchy) continue;
+            var p = alien.Transform.Position;
+            var x = (p.X + worldSize / 2f) * scale;
+            var y = (worldSize / 2f - p.Z) * scale;
+            if (x < 0f || y < 0f || x > dots.Width || y > dots.Height) continue;
+            if (n == _now.Length) Array.Resize(ref _now, n * 2);
+            // Half-pixel steps, x in the low half.
+            _now[n++] = (int)(x * 2f) | (int)(y * 2f) << 16;
+        }
+        if (n == _paintedCount && _now.AsSpan(0, n).SequenceEqual(_painted.AsSpan(0, n))) return;
+        (_painted, _now) = (_now, _painted);
+        _paintedCount = n;
+        Paint();
+    }
+
+    private void Paint()
+    {
+        var picture = dots!;
+        Array.Clear(picture.Pixels);
+        var rim = new Color(0.08f, 0.02f, 0.02f, 0.95f);
+        var r = dotRadius;
+        for (var i = 0; i < _paintedCount; i++)
+        {
+            var cx = (_painted[i] & 0xFFFF) / 2f;
+            var cy = (_painted[i] >> 16) / 2f;
+            int x0 = Math.Max(0, (int)(cx - r - 1f)), x1 = Math.Min(picture.Width - 1, (int)(cx + r + 1f));
+            int y0 = Math.Max(0, (int)(cy - r - 1f)), y1 = Math.Min(picture.Height - 1, (int)(cy + r + 1f));
+            for (var y = y0; y <= y1; y++)
+                for (var x = x0; x <= x1; x++)
+                {
+                    var dx = x + 0.5f - cx;
+                    var dy = y + 0.5f - cy;
+                    var d = MathF.Sqrt(dx * dx + dy * dy);
+                    if (d > r + 0.5f) continue;
+                    var edge = Mathx.Clamp01(r + 0.5f - d);
+                    var c = d > r - 0.9f ? rim : color;
+                    picture.SetPixel(x, y, c.WithAlpha(c.A * edge));
+                }
+        }
+        picture.MarkChanged();
+    }
+}
