@@ -4,8 +4,9 @@ using Corvane.Engine;
 namespace Corvane.Game.Content;
 
 /// <summary>
-/// Red marks at the screen's edge that point to each beam burning the hero, as long as it burns him: up
-/// is where the view looks, right its right, down behind him. A mark fades out once its beam lets go.
+/// Red marks near the screen's edge that point to each beam burning the hero, as long as it burns him: up
+/// is where the view looks, right its right, down behind him. They ride on an oval inside the screen's
+/// edge, so the HUD's corners stay clear. A mark fades out once its beam lets go.
 /// Aliens are only looked for on frames on which the hero loses health.
 /// </summary>
 public sealed class BurnMarks : Component
@@ -18,8 +19,11 @@ public sealed class BurnMarks : Component
     public UiCanvas? canvas;
     /// <summary>The marks (one per beam at a time), each painted pointing up and turned about its centre.</summary>
     public UiImage[] marks = Array.Empty<UiImage>();
-    /// <summary>Distance from the screen's edge to a mark's centre, reference pixels.</summary>
-    public float margin = 60f;
+    /// <summary>
+    /// How far in from the screen's sides (x) and its top and bottom (y) the oval that the marks ride on
+    /// lies, reference pixels: near the edge, but clear of the HUD's corners (health and scores, the minimap).
+    /// </summary>
+    public Vector2 inset = new(150f, 95f);
 
     private readonly List<Alien> _aliens = new();
     private Alien?[] _sources = Array.Empty<Alien?>();
@@ -86,7 +90,7 @@ public sealed class BurnMarks : Component
     private static Vector3 BeamStart(Alien alien) =>
         alien.headAurora != null ? alien.headAurora.Transform.Position : alien.Transform.Position + 2f * Vector3.UnitY;
 
-    /// <summary>Places <paramref name="mark"/> on the screen's edge in the direction of <paramref name="source"/> as seen from the view, pointing outwards.</summary>
+    /// <summary>Places <paramref name="mark"/> on the oval near the screen's edge in the direction of <paramref name="source"/> as seen from the view, pointing outwards.</summary>
     private void Point(UiImage mark, Transform view, Vector3 source)
     {
         var f = Mathx.Flat(view.Forward);
@@ -99,12 +103,8 @@ public sealed class BurnMarks : Component
 
         var screen = Engine.Screen;
         var scale = canvas != null ? canvas.ScaleFor(screen.Width, screen.Height) : 1f;
-        var halfW = MathF.Max(1f, screen.Width / scale / 2f - margin);
-        var halfH = MathF.Max(1f, screen.Height / scale / 2f - margin);
-        var reach = MathF.Min(MathF.Abs(dir.X) > 1e-4f ? halfW / MathF.Abs(dir.X) : float.MaxValue,
-            MathF.Abs(dir.Y) > 1e-4f ? halfH / MathF.Abs(dir.Y) : float.MaxValue);
-        var rect = mark.GetComponent<UiRect>()!;
-        rect.Offset = dir * reach;
+        var half = new Vector2(MathF.Max(1f, screen.Width / scale / 2f - inset.X), MathF.Max(1f, screen.Height / scale / 2f - inset.Y));
+        mark.GetComponent<UiRect>()!.Offset = dir * half;
         // Pictures turn counter-clockwise with the object's z angle; the mark is painted pointing up.
         mark.Transform.LocalEulerAngles = new Vector3(0f, 0f, -angle * Mathx.Rad2Deg);
     }

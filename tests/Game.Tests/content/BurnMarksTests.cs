@@ -35,7 +35,7 @@ public sealed class BurnMarksTests
     [InlineData(9f, 0f, 1f, 0f, -90f)]     // to the right: the right edge
     [InlineData(0f, -9f, 0f, 1f, 180f)]    // behind: the bottom edge, pointing down
     [InlineData(-9f, 0f, -1f, 0f, 90f)]    // to the left: the left edge
-    public void ABurningBeam_IsMarkedAtTheScreensEdge_TowardsItsAlien(float x, float z, float sideX, float sideY, float turn)
+    public void ABurningBeam_IsMarkedNearTheScreensEdge_TowardsItsAlien(float x, float z, float sideX, float sideY, float turn)
     {
         using var b = new Burned();
         var alien = b.F.Spawn(new Vector3(x, 0f, z));
@@ -46,7 +46,7 @@ public sealed class BurnMarksTests
         Assert.Equal(0f, b.Alpha(1));
 
         var at = b.Marks.marks[0].GetComponent<UiRect>()!.Offset;
-        var half = new Vector2(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight) / 2f - new Vector2(b.Marks.margin);
+        var half = new Vector2(UiCanvas.ReferenceWidth, UiCanvas.ReferenceHeight) / 2f - b.Marks.inset;
         // On the edge it points to, within a few pixels, and about the middle of it.
         if (sideX != 0f) Assert.Equal(sideX * half.X, at.X, 0);
         if (sideY != 0f) Assert.Equal(sideY * half.Y, at.Y, 0);
