@@ -52,21 +52,23 @@ def envelopes(rate, mono):
 
 def best_offset(rec, mix, lo, hi, first, count, step=1):
     """The lag (in windows) in [lo, hi) at which the recording's envelope follows the mix's piece [first, first + count)
-    most closely (Pearson correlation), and that correlation."""
-    piece = mix[first:first + count:step]
-    n = len(piece)
-    mean = sum(piece) / n
-    centred = [x - mean for x in piece]
-    norm = math.sqrt(sum(x * x for x in centred)) or 1.0
+    most closely (Pearson correlation), and that correlation. At each lag only the part of the piece that the
+    recording covers is compared, and at least half of the piece must be covered: a recording may be a little
+    shorter than the mix (the device starts late, the recorder stops with the game)."""
     best, best_lag = -2.0, lo
     for lag in range(lo, hi):
-        start = first + lag
-        if start < 0 or start + count > len(rec):
+        a = max(first, -lag)
+        b = min(first + count, len(rec) - lag)
+        if (b - a) * 2 < count:
             continue
-        other = rec[start:start + count:step]
+        piece = mix[a:b:step]
+        other = rec[a + lag:b + lag:step]
+        n = len(piece)
+        mean = sum(piece) / n
         other_mean = sum(other) / n
+        norm = math.sqrt(sum((x - mean) ** 2 for x in piece)) or 1.0
         other_norm = math.sqrt(sum((x - other_mean) ** 2 for x in other)) or 1.0
-        score = sum(a * (b - other_mean) for a, b in zip(centred, other)) / (norm * other_norm)
+        score = sum((x - mean) * (y - other_mean) for x, y in zip(piece, other)) / (norm * other_norm)
         if score > best:
             best, best_lag = score, lag
     return best_lag, best
