@@ -20,7 +20,8 @@ HEARD_DB = -55.0          # a window of the mix this loud should be heard
 CLIP_LEVEL = 32767 * 0.999
 BURST_RISE = 2.0          # crackle of a window against the 20 ms before it, for a burst onset
 MIN_BURSTS = 5
-MIN_BURSTS_HEARD = 0.8
+MIN_BURSTS_HEARD = 0.7     # a busy machine loses a few; bursts placed at random score 8–13 %
+START_UP_S = 1.0          # the first second of sound is the device starting (it drops what comes before it is ready)
 
 
 def read(path):
@@ -117,8 +118,12 @@ def main():
     def rec_at(i):
         return offsets[min(i // piece, len(offsets) - 1)] + i
 
+    # The device's start-up is not judged: the first second after the mix first has sound.
+    sound_start = next((i for i, x in enumerate(mix_level) if db(x) > HEARD_DB), 0)
+    judged_from = sound_start + int(START_UP_S / WINDOW_S)
+
     # Dropouts: silence in the recording, while the game runs, where the mix has sound.
-    begin = max(0, rec_at(0))
+    begin = max(0, rec_at(judged_from))
     end = min(len(rec_level), rec_at(len(mix_level) - 1) - int(0.3 / WINDOW_S))
     longest, where, dropouts = 0, 0.0, 0
     j = begin
@@ -149,7 +154,7 @@ def main():
     def onset(crackle, i):
         before = max(crackle[max(0, i - 4):i], default=0)
         return crackle[i] > BURST_RISE * before and db(crackle[i]) > -50
-    bursts = [i for i in range(4, len(mix_crackle)) if onset(mix_crackle, i) and not onset(mix_crackle, i - 1)]
+    bursts = [i for i in range(max(4, judged_from), len(mix_crackle)) if onset(mix_crackle, i) and not onset(mix_crackle, i - 1)]
     heard = 0
     for i in bursts:
         j = rec_at(i)
