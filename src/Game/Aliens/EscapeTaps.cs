@@ -18,6 +18,8 @@ public sealed class EscapeTaps : Component
     /// <summary>The next tap must be to the left.</summary>
     public bool left;
 
+    private float? _threshold;
+
     protected override void Update()
     {
         if (!listenTaps)
@@ -27,7 +29,7 @@ public sealed class EscapeTaps : Component
         }
         var input = Engine.Input;
         var h = input.GetAxis(InputNames.Horizontal);
-        var threshold = GameTuning.Of(Engine).Grab.StickThreshold;
+        var threshold = _threshold ??= GameTuning.Of(Engine).Grab.StickThreshold;
         if (left)
         {
             if (h < -threshold || input.GetKeyDown(Key.A))
