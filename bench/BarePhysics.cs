@@ -23,7 +23,7 @@ namespace Corvane.Bench;
 public static class BarePhysics
 {
     private const float Radius = 0.35f;
-    private const float Height = Corvane.Game.Content.AlienRig.Height;
+    private const float Height = AlienRig.Height;
     private const float Speed = 2.6f;
 
     // Aliens that see the hero stop this far from him to watch.

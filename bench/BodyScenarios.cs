@@ -36,7 +36,7 @@ public static partial class FrameBenchmarks
         e.Input.AddSource(new CrowdHero { Walks = false });
         e.Scenes.LoadNow("Survival");
         e.RunFrame(1f / 60f);
-        var hero = e.FindSingle<Corvane.Game.MyPlayer>() ?? throw new InvalidOperationException("Survival has no hero.");
+        var hero = e.FindSingle<MyPlayer>() ?? throw new InvalidOperationException("Survival has no hero.");
         hero.health = 1e12f; // the aliens' beams must not end the battle either
         foreach (var name in new[] { "BattleArea", "BattleEdge" })
         {
@@ -67,7 +67,7 @@ public static partial class FrameBenchmarks
 
     /// <summary>Whether the hero was still in the battle at the end (a wasted hero slows the world down).</summary>
     private static string HeroFigures(GameEngine e, double medianMs) =>
-        $"\"hero_wasted\":{(e.FindSingle<Corvane.Game.MyPlayer>()?.wasted == true ? "true" : "false")},\"time_scale\":{e.Time.TimeScale.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+        $"\"hero_wasted\":{(e.FindSingle<MyPlayer>()?.wasted == true ? "true" : "false")},\"time_scale\":{e.Time.TimeScale.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
 
     /// <summary>Throws every body that has come to rest up again, so that all of them keep moving through the volumes.</summary>
     private sealed class Juggler : Component

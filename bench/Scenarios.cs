@@ -31,7 +31,7 @@ public static partial class FrameBenchmarks
     {
         var e = new GameEngine(new EngineOptions { Seed = 7, LogToConsole = false });
         Corvane.Game.GameSetup.Register(e);
-        if (bot) e.Input.AddSource(new Corvane.Game.PlayerBot());
+        if (bot) e.Input.AddSource(new PlayerBot());
         e.Scenes.LoadNow(scene);
         return e;
     }

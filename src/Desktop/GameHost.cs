@@ -4,7 +4,6 @@ using Corvane.Desktop.Input;
 using Corvane.Desktop.Rendering;
 using Corvane.Engine;
 using Corvane.Game;
-using Corvane.Game.Scenes;
 using Raylib_cs;
 
 namespace Corvane.Desktop;

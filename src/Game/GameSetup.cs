@@ -1,5 +1,4 @@
 using Corvane.Engine;
-using Corvane.Game.Scenes;
 
 namespace Corvane.Game;
 

@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Ads;
 
 /// <summary>
 /// Plays a rewarded video before a scene is opened (a UI control calls <see cref="Rewarded"/>) and opens
@@ -47,7 +47,7 @@ public sealed class AdStartScene : Component
     public void HandleOnAdFailedToLoad(string message)
     {
         Engine.Log.Info("Scene video failed to load: " + message);
-        Content.GameTexts.Notify(Engine, Content.GameTexts.NoVideo, RewardedAdKALDO.NoVideoSeconds + ScreenNotice.FadeSeconds);
+        GameTexts.Notify(Engine, GameTexts.NoVideo, RewardedAdKALDO.NoVideoSeconds + ScreenNotice.FadeSeconds);
         StartSequence(NoVideoThenScene());
     }
 

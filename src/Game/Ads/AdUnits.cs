@@ -1,7 +1,7 @@
 using System.Collections.Immutable;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Ads;
 
 /// <summary>The game's identifiers on the advertising network, and the studio's own adverts that it serves.</summary>
 public static class AdUnits

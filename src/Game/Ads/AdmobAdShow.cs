@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Ads;
 
 /// <summary>
 /// Puts a banner advert at the top of the screen as soon as it starts, keeps it across scene changes and removes it

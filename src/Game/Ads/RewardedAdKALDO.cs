@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Ads;
 
 /// <summary>
 /// The respawn offer on a phone: "Respawn" on the death screen asks for a rewarded video; a video watched to its
@@ -34,12 +34,12 @@ public sealed class RewardedAdKALDO : Component, IRespawnOffer
         var fader = panel.AddComponent(new Fader { Fade = true, FadeTimer = 8f });
         var label = engine.CreateObject("Label", panel.Transform);
         label.AddComponent(new UiRect().Fill());
-        Content.LiveText.Bind(label.AddComponent(new UiText
+        LiveText.Bind(label.AddComponent(new UiText
         {
             FontSize = 24f,
             Align = TextAlign.Center,
             VerticalAlign = TextVerticalAlign.Middle,
-        }), Content.GameTexts.LoadingVideo);
+        }), GameTexts.LoadingVideo);
         var offer = engine.CreateObject("RewardedAd").AddComponent(new RewardedAdKALDO { player = player, loading = fader });
         player.rewardAd1 = offer;
         return offer;
@@ -78,7 +78,7 @@ public sealed class RewardedAdKALDO : Component, IRespawnOffer
     {
         Engine.Log.Info("Respawn video failed to load: " + message);
         if (loading != null) loading.Fade = true;
-        Content.GameTexts.Notify(Engine, Content.GameTexts.NoVideo, NoVideoSeconds + ScreenNotice.FadeSeconds);
+        GameTexts.Notify(Engine, GameTexts.NoVideo, NoVideoSeconds + ScreenNotice.FadeSeconds);
         StartSequence(NoVideoThenLoading());
     }
 

@@ -2,7 +2,7 @@ using System.Collections.Immutable;
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Aliens;
 
 /// <summary>How an alien dies: the dying step, the lying body that bursts red and shrinks, and the ragdoll's joint limits.</summary>
 public sealed partial class Alien

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Aliens;
 
 /// <summary>
 /// An alien of the battle: it grows in, chases the hero over the walkable ground, watches him along a sight

@@ -2,10 +2,10 @@ using System.Collections.Immutable;
 using System.Numerics;
 using Corvane.Engine;
 
-using P = Corvane.Game.AlienParams;
-using S = Corvane.Game.AlienParams.States;
+using P = Corvane.Game.Aliens.AlienParams;
+using S = Corvane.Game.Aliens.AlienParams.States;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.Aliens;
 
 /// <summary>
 /// The alien's animation, authored in code on the humanoid bones that <see cref="AlienRig"/> binds.

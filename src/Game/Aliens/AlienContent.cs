@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.Aliens;
 
 /// <summary>
 /// Everything the aliens of a play scene are made of, registered with the engine once per scene: the

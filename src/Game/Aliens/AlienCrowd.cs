@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Aliens;
 
 /// <summary>
 /// A developer's load: once a battle's spawner has made its start wave, more aliens are spawned until

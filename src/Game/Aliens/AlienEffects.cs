@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.Aliens;
 
 /// <summary>
 /// The object templates of the aliens' passing: the yellow burst where an alien vanishes (and on the hero

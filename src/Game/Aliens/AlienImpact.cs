@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Aliens;
 
 /// <summary>The receiver of the hero's shots on every body part of an alien: one hit kills, every hit pushes.</summary>
 public sealed class AlienImpact : Component

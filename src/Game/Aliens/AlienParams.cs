@@ -1,4 +1,4 @@
-namespace Corvane.Game;
+namespace Corvane.Game.Aliens;
 
 /// <summary>
 /// The alien's animation parameters and states, letter for letter: what <see cref="Alien"/> drives and the alien's

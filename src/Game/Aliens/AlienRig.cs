@@ -2,7 +2,7 @@ using System.Collections.Immutable;
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.Aliens;
 
 /// <summary>
 /// The parts of one alien that its behaviour is wired to: the root (capsule collider, animation

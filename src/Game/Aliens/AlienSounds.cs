@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.Aliens;
 
 /// <summary>
 /// The aliens' sounds and the sounds around them, synthesised once per scene from the engine's tones,

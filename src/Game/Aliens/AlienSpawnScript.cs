@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Aliens;
 
 /// <summary>
 /// Creates the aliens and keeps the kill scores: a start wave by difficulty, one new alien at a random spawn
@@ -62,7 +62,7 @@ public sealed class AlienSpawnScript : Component
     {
         if (!Engine.Input.GetKeyDown(Key.L)) return;
         // Said in the language chosen until now, before the store forgets it.
-        Content.GameTexts.Notify(Engine, Content.GameTexts.SettingsCleared, ClearedNoticeSeconds);
+        GameTexts.Notify(Engine, GameTexts.SettingsCleared, ClearedNoticeSeconds);
         Engine.Settings.DeleteAll();
         PlayerOptions.Apply(Engine);
     }

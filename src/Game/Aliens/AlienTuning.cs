@@ -1,6 +1,6 @@
 using System.Collections.Immutable;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Aliens;
 
 /// <summary>What every alien is made of, whatever the difficulty; the shipped values are in <see cref="Content.AlienTuningTable"/>.</summary>
 public sealed record AlienTuning

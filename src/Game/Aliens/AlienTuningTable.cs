@@ -1,6 +1,6 @@
 using System.Collections.Immutable;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.Aliens;
 
 /// <summary>The alien's designer values as the game ships them: one alien, the grab, and the four difficulties.</summary>
 public static class AlienTuningTable

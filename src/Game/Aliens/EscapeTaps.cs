@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Aliens;
 
 /// <summary>
 /// The scene's tap counter for escaping a grab: while the holding alien listens, each change of side

@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Aliens;
 
 /// <summary>Switches the play screen to its tutorial layout when the scene runs as a tutorial.</summary>
 public sealed class TutorialAlien : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.Battle;
 
 /// <summary>The battle area's markers: the alien spawn points near the edge and the two area volumes.</summary>
 public sealed partial class BattleArea

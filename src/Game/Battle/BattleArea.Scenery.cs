@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.Battle;
 
 /// <summary>The battle area's obstacles: rocks, ruins, the watchtower and the props, all on the "Scenery" layer.</summary>
 public sealed partial class BattleArea

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.Battle;
 
 /// <summary>The battle area's ground: its height field, the ground mesh and collider, the pond with its reeds, and the light.</summary>
 public sealed partial class BattleArea

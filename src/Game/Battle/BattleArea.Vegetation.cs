@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.Battle;
 
 /// <summary>The battle area's plants: trees whose trunks collide, bushes and grass tufts.</summary>
 public sealed partial class BattleArea

@@ -2,7 +2,7 @@ using System.Collections.Immutable;
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.Battle;
 
 /// <summary>
 /// The Survival battle area: a 200 m meadow with gentle relief that rises into hills at its rim, a pond,

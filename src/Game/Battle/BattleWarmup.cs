@@ -2,7 +2,7 @@ using System.Numerics;
 using Corvane.Engine;
 using Corvane.Game.Content;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Battle;
 
 /// <summary>
 /// Plays the first kill of the battle once while Survival loads, so that its code is compiled before a player

@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Battle;
 
 /// <summary>How the aliens' walkable ground is baked in the play scenes: ground to walk on, scenery and water in the way.</summary>
 public static class GameNavigation

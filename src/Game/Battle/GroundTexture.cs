@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.Battle;
 
 /// <summary>
 /// The ground's surface picture: pale, fine detail of blades, pebbles and patches (near white, so the ground's

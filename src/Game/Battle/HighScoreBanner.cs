@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.Battle;
 
 /// <summary>
 /// The "NEW HIGH SCORE!" banner at the top of the play screen. Its object carries the animation

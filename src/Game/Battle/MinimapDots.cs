@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.Battle;
 
 /// <summary>
 /// The living aliens as red dots on the north-up minimap. The dots are painted into a picture laid over

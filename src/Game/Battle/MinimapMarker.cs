@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.Battle;
 
 /// <summary>
 /// Keeps the hero's marker on the north-up minimap: placed over the point of the drawn area where he

@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Battle;
 
 /// <summary>Remembers whether a collider with <see cref="Tag"/> is inside this object's trigger volume (no count: any such collider leaving clears it).</summary>
 public sealed class RTriggerCheck : Component

@@ -1,7 +1,7 @@
 using Corvane.Engine;
 using Corvane.Game.Content;
 
-namespace Corvane.Game.Scenes;
+namespace Corvane.Game.Battle;
 
 /// <summary>
 /// The Survival play scene: the battle area with its light, the hero with his gun, the orbit camera rig

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Battle;
 
 /// <summary>
 /// Keeps the player in the battle area: inside both volumes it prompts "Kill the Aliens." for 10 s, at the edge

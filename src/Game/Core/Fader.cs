@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Core;
 
 /// <summary>Shows or hides the UI group on its object: the alpha eases towards the target while input follows at once.</summary>
 public sealed class Fader : Component

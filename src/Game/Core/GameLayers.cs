@@ -1,7 +1,7 @@
 using System.Collections.Immutable;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Core;
 
 /// <summary>
 /// The game's layers, letter for letter, on top of the ones the engine reserves

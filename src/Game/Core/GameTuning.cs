@@ -5,7 +5,7 @@ using System.Text.Json;
 using Corvane.Engine;
 using Corvane.Game.Content;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Core;
 
 /// <summary>
 /// Every designer value of the battle in one immutable table: the alien, the grab, each difficulty, the hero and

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Core;
 
 /// <summary>A fixed set of copies of one template, handed out in a cycle instead of creating and destroying objects.</summary>
 public sealed class InstancePoolingSystem : Component

@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Core;
 
 /// <summary>
 /// Shared utilities: a random picker that never repeats its last result for a key (remembered in the

@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Core;
 
 /// <summary>The sound channels the player sets a volume for.</summary>
 public enum VolumeChannel

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Core;
 
 /// <summary>Plays a random clip with random volume and pitch every time its object is enabled, and can remove the object when the sound ends.</summary>
 public sealed class RandomAudioPlay : Component

@@ -1,4 +1,4 @@
-namespace Corvane.Game;
+namespace Corvane.Game.Core;
 
 /// <summary>The names the game's scenes are registered and loaded by, in one place.</summary>
 public static class SceneNames

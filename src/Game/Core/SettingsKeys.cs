@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Core;
 
 /// <summary>Every key the game keeps in the settings store, letter for letter, with its kind and meaning.</summary>
 public static class SettingsKeys

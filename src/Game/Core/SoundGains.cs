@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Core;
 
 /// <summary>Where the player's volumes meet the engine's sound: the gains of the mix's groups.</summary>
 internal static class SoundGains

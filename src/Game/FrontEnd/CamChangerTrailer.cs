@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.FrontEnd;
 
 /// <summary>On each press of "Change" the camera jumps to the next mount point (after the last, the first) and sits exactly on it.</summary>
 public sealed class CamChangerTrailer : Component

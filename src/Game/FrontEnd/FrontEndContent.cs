@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.FrontEnd;
 
 /// <summary>
 /// Pictures and music of the intro and the loading screen, drawn and synthesised in code: the studio

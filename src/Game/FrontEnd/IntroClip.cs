@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.FrontEnd;
 
 /// <summary>
 /// The intro video: a low fly-over of the battle area at dusk, drawn as a height-field landscape column by

@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.FrontEnd;
 
 /// <summary>
 /// The intro of the first scene: the disclaimer (3 s), the studio logo (3 s), the intro video, two title

@@ -2,7 +2,7 @@ using System.Numerics;
 using Corvane.Engine;
 using Corvane.Game.Content;
 
-namespace Corvane.Game.Scenes;
+namespace Corvane.Game.FrontEnd;
 
 /// <summary>
 /// The first scene: the disclaimer, the studio logo, the fly-over video and two title cards, after which

@@ -2,7 +2,7 @@ using System.Numerics;
 using Corvane.Engine;
 using Corvane.Game.Content;
 
-namespace Corvane.Game.Scenes;
+namespace Corvane.Game.FrontEnd;
 
 /// <summary>
 /// The loading screen that leads into the battle: a strip of three picture pages that slides, the

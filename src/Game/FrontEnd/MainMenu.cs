@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.FrontEnd;
 
 /// <summary>
 /// The main menu: background pages that cross-fade in turn, a rotating tip line, one studio panel picked without

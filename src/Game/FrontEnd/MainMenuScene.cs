@@ -1,9 +1,9 @@
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Game.Content;
-using static Corvane.Game.Content.UiParts;
+using static Corvane.Game.UI.UiParts;
 
-namespace Corvane.Game.Scenes;
+namespace Corvane.Game.FrontEnd;
 
 /// <summary>
 /// The main menu scene: the background pages, the title, the difficulty buttons, play and exit on the left, the

@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.FrontEnd;
 
 /// <summary>
 /// The menu music: its object survives scene loads, and in the scene named <see cref="SceneName"/> the

@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.FrontEnd;
 
 /// <summary>
 /// The menu's pictures, painted in code: the background pages (the battle area at dusk, the aliens at night,

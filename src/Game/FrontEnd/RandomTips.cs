@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.FrontEnd;
 
 /// <summary>
 /// The tip line: from 3 s after it starts, and then every 5 s, it shows a random tip (indented by five

@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.FrontEnd;
 
 /// <summary>
 /// When its scene starts, draws the 3D picture at <see cref="Resolution"/> percent of the screen's size

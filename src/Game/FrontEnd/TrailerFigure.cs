@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.FrontEnd;
 
 /// <summary>
 /// The soldier of the trailer shots: the hero's own rig and clothes, a phone in the right hand and the hero's gun

@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.FrontEnd;
 
 /// <summary>The trailer character puts his phone away and draws his gun: "PhoneOut" at 1.3 s, the phone gone at 2.3 s, "Gun" at 2.4 s, the gun in hand at 2.8 s.</summary>
 public sealed class TrailerScene : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using Corvane.Engine;
 using Corvane.Game.Content;
 
-namespace Corvane.Game.Scenes;
+namespace Corvane.Game.FrontEnd;
 
 /// <summary>
 /// The trailer shot "TrailerGunDraw": a soldier on the edge of the battle area puts his phone away and

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Hero;
 
 /// <summary>
 /// A scripted player that fights: it turns the view onto the nearest alien it can see, aims and fires; when

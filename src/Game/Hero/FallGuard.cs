@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Hero;
 
 /// <summary>
 /// Catches the hero when he drops below the world (off the edge of a floor or through a gap) and puts him

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Hero;
 
 /// <summary>Probes the ground below the character with a sphere cast and a ray cast and publishes <see cref="isGrounded"/>.</summary>
 public sealed class GroundDitector : Component

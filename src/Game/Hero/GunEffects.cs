@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.Hero;
 
 /// <summary>
 /// The object templates of the hero's gun: the spent shell case (a small rigid body on the "Shell" layer

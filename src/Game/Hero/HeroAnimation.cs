@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.Hero;
 
 /// <summary>
 /// The hero's animation, authored in code: the clips (idle breathing, walk, run, strafes and a backward

@@ -1,4 +1,4 @@
-namespace Corvane.Game;
+namespace Corvane.Game.Hero;
 
 /// <summary>The hero's animation parameters, letter for letter: what <see cref="MyPlayer"/> drives and the hero's controller declares.</summary>
 public static class HeroParams

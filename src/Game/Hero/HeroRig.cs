@@ -2,7 +2,7 @@ using System.Collections.Immutable;
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.Hero;
 
 /// <summary>
 /// The hero: a soldier about 1.8 m tall on a humanoid rig of named bones (root at the feet), dressed in

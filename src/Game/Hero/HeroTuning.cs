@@ -1,4 +1,4 @@
-namespace Corvane.Game;
+namespace Corvane.Game.Hero;
 
 /// <summary>The hero's own values; the shipped ones are in <see cref="Content.HeroTuningTable"/>.</summary>
 public sealed record HeroTuning

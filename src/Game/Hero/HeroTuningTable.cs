@@ -1,4 +1,4 @@
-namespace Corvane.Game.Content;
+namespace Corvane.Game.Hero;
 
 /// <summary>The hero's and his gun's designer values as the game ships them.</summary>
 public static class HeroTuningTable

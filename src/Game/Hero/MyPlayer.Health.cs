@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Hero;
 
 /// <summary>
 /// Health, the "Wasted" death screen and the way back: beams drain health at a rate, the death screen slows
@@ -80,7 +80,7 @@ public sealed partial class MyPlayer
             brights.Brightness = 1f;
             brights.Enabled = false;
         }
-        camControl?.anim?.CrossFade(Content.CameraRig.StillState, 0.01f);
+        camControl?.anim?.CrossFade(CameraRig.StillState, 0.01f);
         if (camControl != null) camControl.Enabled = false;
         if (gray != null) gray.Enabled = false;
         if (brights != null) brights.Enabled = false;
@@ -161,7 +161,7 @@ public sealed partial class MyPlayer
     {
         wastedOnce = false;
         var cam = camControl;
-        cam?.anim?.CrossFade(Content.CameraRig.WastedState, 0.01f);
+        cam?.anim?.CrossFade(CameraRig.WastedState, 0.01f);
         if (cam != null)
         {
             gray = cam.Object.GetComponentInChildren<GrayscaleFilter>(includeInactive: true);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Hero;
 
 /// <summary>The firing step: the spinning barrel, gun sounds, muzzle flash and, at the fire rate, one shot.</summary>
 public sealed partial class MyPlayer
@@ -86,7 +86,7 @@ public sealed partial class MyPlayer
         {
             trailFx?.DrawTo(hit.Point);
             var facing = Mathx.LookRotation(-hit.Point);
-            var receiver = hit.Collider.GetComponent<Corvane.Game.AlienImpact>();
+            var receiver = hit.Collider.GetComponent<AlienImpact>();
             if (receiver != null)
             {
                 AlienHits++;

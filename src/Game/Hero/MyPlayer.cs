@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Hero;
 
 /// <summary>
 /// The player character: reads the sticks and buttons, moves the capsule, turns, drives the animation

@@ -2,7 +2,7 @@ using System.Collections.Immutable;
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Hero;
 
 /// <summary>
 /// A scripted player for bot play and smoke runs: walks, runs, turns the view, strafes and toggles

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Hero;
 
 #pragma warning disable CS8981 // the bone enumeration keeps its lower-case name
 

@@ -2,7 +2,7 @@ using System.Collections.Immutable;
 using System.Text;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Input;
 
 /// <summary>Which of the player's devices a binding slot belongs to.</summary>
 public enum ControlDevice

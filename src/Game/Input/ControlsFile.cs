@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Text.Json;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Input;
 
 /// <summary>
 /// The player's bindings on disk: <c>controls.json</c> in the folder of the settings file, replaced whole like the

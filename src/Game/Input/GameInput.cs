@@ -3,7 +3,7 @@ using System.Text;
 using Corvane.Engine;
 using Corvane.Game.Content;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Input;
 
 /// <summary>
 /// The game's controls: keyboard, mouse and gamepad bindings, the on-screen joystick and buttons, and the

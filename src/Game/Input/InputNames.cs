@@ -1,7 +1,7 @@
 using System.Collections.Immutable;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Input;
 
 /// <summary>The names of the axes and buttons the game reads, in one place; the input declares them, so a misspelt name is reported.</summary>
 public static class InputNames

@@ -1,7 +1,7 @@
 using Corvane.Engine;
 using Corvane.Game.Content;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Input;
 
 /// <summary>
 /// Keeps the main menu's tips in both languages naming the controls in force (on a phone their touch words), and

@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Input;
 
 /// <summary>
 /// The on-screen controls of a play scene: while it exists the joystick and the play buttons (SHOOT, AIM, RUN, CAM)

@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Replay;
 
 /// <summary>
 /// The game's parts of the fingerprint that replays compare: the hero's position, turn and health, where every

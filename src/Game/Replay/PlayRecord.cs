@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Replay;
 
 /// <summary>
 /// Keeps the figures of a play session: kills, shots, hits, deaths by reason and the time the hero was alive,

@@ -2,7 +2,7 @@ using System.Numerics;
 using Corvane.Engine;
 using Corvane.Game.Content;
 
-namespace Corvane.Game.Scenes;
+namespace Corvane.Game.Sandbox;
 
 /// <summary>
 /// A small outdoor test ground: grass, trees, rocks, crates, a standing figure and a slowly turning

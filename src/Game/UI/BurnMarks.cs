@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.UI;
 
 /// <summary>
 /// Red marks near the screen's edge that point to each beam burning the hero, as long as it burns him: up

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Corvane.Engine;
-using static Corvane.Game.Content.UiParts;
+using static Corvane.Game.UI.UiParts;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.UI;
 
 /// <summary>The sides a sound comes from, as seen from the listener: the order of <see cref="GameTexts.Sides"/>.</summary>
 public enum SoundSide

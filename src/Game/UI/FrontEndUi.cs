@@ -2,7 +2,7 @@ using System.Numerics;
 using Corvane.Engine;
 using Corvane.Game.Content;
 
-namespace Corvane.Game.Scenes;
+namespace Corvane.Game.UI;
 
 /// <summary>Small builders for the screens of the intro and the loading scene: canvases, panels that fade, labels and pictures.</summary>
 internal static class FrontEndUi

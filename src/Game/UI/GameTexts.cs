@@ -2,7 +2,7 @@ using System.Collections.Immutable;
 using System.Text;
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.UI;
 
 /// <summary>The languages the game speaks, by the index the main menu's choice and the "Language" setting use.</summary>
 public enum Language

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Corvane.Engine;
-using static Corvane.Game.Content.UiParts;
+using static Corvane.Game.UI.UiParts;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.UI;
 
 /// <summary>
 /// The play scene's HUD: crosshair, hit marker, damage flash, health bar, minimap frame, control hints, the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.UI;
 
 /// <summary>The colours of the crosshair, the hit marker and the health bar in one of the HUD's colour sets.</summary>
 public readonly record struct HudColourSet(Color Crosshair, Color HitMarker, Color HealthFill, Color HealthBack, bool Outlined);

@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.UI;
 
 /// <summary>
 /// Keeps a label in the chosen language and naming the controls in force: it writes <see cref="words"/> (with the

@@ -1,7 +1,7 @@
 using Corvane.Engine;
 using Corvane.Game.Content;
 
-namespace Corvane.Game;
+namespace Corvane.Game.UI;
 
 /// <summary>
 /// Shows the value of each main-menu slider beside it ("35 %", "Half", "1.0×"), rewritten only in the frames in

@@ -3,9 +3,9 @@ using System.Numerics;
 using System.Text;
 using Corvane.Engine;
 using Corvane.Game.Content;
-using static Corvane.Game.Content.UiParts;
+using static Corvane.Game.UI.UiParts;
 
-namespace Corvane.Game;
+namespace Corvane.Game.UI;
 
 /// <summary>
 /// The pause menu's Controls page: a row per action with two keyboard-and-mouse slots and two gamepad slots. Picking a

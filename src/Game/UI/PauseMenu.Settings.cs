@@ -1,9 +1,9 @@
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Game.Content;
-using static Corvane.Game.Content.UiParts;
+using static Corvane.Game.UI.UiParts;
 
-namespace Corvane.Game;
+namespace Corvane.Game.UI;
 
 /// <summary>The pause menu's way to the settings page (volumes, captions, aim, HUD colours, UI size, field of view).</summary>
 public sealed partial class PauseMenu

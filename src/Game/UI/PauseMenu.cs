@@ -2,9 +2,9 @@ using System.Numerics;
 using System.Text;
 using Corvane.Engine;
 using Corvane.Game.Content;
-using static Corvane.Game.Content.UiParts;
+using static Corvane.Game.UI.UiParts;
 
-namespace Corvane.Game;
+namespace Corvane.Game.UI;
 
 /// <summary>
 /// The pause menu of the play scenes: "Cancel" (Escape, the gamepad's Start) pauses the engine and shows Resume,

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Game.Content;
-using static Corvane.Game.Content.UiParts;
+using static Corvane.Game.UI.UiParts;
 
-namespace Corvane.Game;
+namespace Corvane.Game.UI;
 
 /// <summary>
 /// The pause menu's replay list: a "Replays" button in the menu box's corner opens a page of the replays saved with F9, newest

@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Game.Content;
-using static Corvane.Game.Content.UiParts;
+using static Corvane.Game.UI.UiParts;
 
-namespace Corvane.Game;
+namespace Corvane.Game.UI;
 
 /// <summary>
 /// The settings page the pause menu and the main menu open: master, music, effects and voice volume, captions, aim by

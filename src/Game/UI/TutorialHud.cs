@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.UI;
 
 /// <summary>The training notes shown in the tutorial form of the battle, in place of the scores and control hints.</summary>
 public static class TutorialHud

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.UI;
 
 /// <summary>The small UI builders every screen of the game uses: placed elements, labels and slider tracks.</summary>
 internal static class UiParts

@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game.Tests;
+namespace Corvane.Game.Tests.Ads;
 
 /// <summary>The banner across scenes and the scene gate, on stand-in scenes.</summary>
 public sealed class BannerAndSceneGateTests : OwnsEngines

@@ -2,7 +2,7 @@ using System.Numerics;
 using Corvane.Engine;
 using Corvane.Game.Content;
 
-namespace Corvane.Game.Tests;
+namespace Corvane.Game.Tests.Aliens;
 
 public class AlienEffectsTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Tests;
+namespace Corvane.Game.Tests.Aliens;
 
 /// <summary>
 /// The hero fixture with a tap counter, the death screen pieces, and aliens made from a small template: a

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Corvane.Engine;
 
-namespace Corvane.Game.Tests;
+namespace Corvane.Game.Tests.Aliens;
 
 /// <summary>
 /// The sight ray reaches only as far as the hero and is left out when its answer cannot matter; a battle fought

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Tests.Content;
+namespace Corvane.Game.Tests.Battle;
 
 /// <summary>The fight as Survival builds it: the start wave, the kill labels, the area and the death screen's buttons.</summary>
 public sealed class BattleSceneTests : OwnsEngines
@@ -69,7 +69,7 @@ public sealed class BattleSceneTests : OwnsEngines
         Assert.True(engine.Scenes.LoadNow(scene));
         run.Step(2);
         Assert.Equal(!tutorial, engine.FindObject("Scores") != null);
-        Assert.Equal(tutorial, engine.FindObject(Corvane.Game.Content.TutorialHud.ObjectName) != null);
+        Assert.Equal(tutorial, engine.FindObject(TutorialHud.ObjectName) != null);
         Assert.NotNull(engine.FindSingle<AlienSpawnScript>());
         Assert.Equal(0, engine.HookErrors);
     }

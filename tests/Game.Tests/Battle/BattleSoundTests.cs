@@ -1,8 +1,7 @@
 using Corvane.Engine;
 using Corvane.Game.Content;
-using Corvane.Game.Scenes;
 
-namespace Corvane.Game.Tests.Content;
+namespace Corvane.Game.Tests.Battle;
 
 /// <summary>What the battle sounds like, measured on the engine's mix: shots, the fanfare, the menu music, pausing and levels.</summary>
 public sealed class BattleSoundTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using Corvane.Engine;
 using Corvane.Game.Content;
 
-namespace Corvane.Game.Tests.Content;
+namespace Corvane.Game.Tests.Battle;
 
 public sealed class SurvivalSceneTests : OwnsEngines
 {

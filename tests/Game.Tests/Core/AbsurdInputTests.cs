@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Tests;
+namespace Corvane.Game.Tests.Core;
 
 /// <summary>
 /// Input no device sends, thrown at the battle: values that are not numbers, infinite or near the largest float on

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Corvane.Engine;
 
-namespace Corvane.Game.Tests;
+namespace Corvane.Game.Tests.Core;
 
 public class AudioHelperTests
 {

@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game.Tests;
+namespace Corvane.Game.Tests.Core;
 
 /// <summary>
 /// A settings file that parses but holds values no menu would write (edited by hand, or by another version)

@@ -2,7 +2,7 @@ using System.Numerics;
 using Corvane.Engine;
 using Corvane.Game.Content;
 
-namespace Corvane.Game.Tests;
+namespace Corvane.Game.Tests.Core;
 
 /// <summary>What the player's own choices do in play: hold-to-aim, the field-of-view offset, captions and the HUD colour sets.</summary>
 public class PlayerChoicesTests

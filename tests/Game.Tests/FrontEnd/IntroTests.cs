@@ -1,9 +1,8 @@
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Game.Content;
-using Corvane.Game.Scenes;
 
-namespace Corvane.Game.Tests.Frontend;
+namespace Corvane.Game.Tests.FrontEnd;
 
 public class IntroTests
 {

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
-using Corvane.Game.Scenes;
 
-namespace Corvane.Game.Tests.Frontend;
+namespace Corvane.Game.Tests.FrontEnd;
 
 public class LoadingScreenTests
 {

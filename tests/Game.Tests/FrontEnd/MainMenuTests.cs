@@ -1,8 +1,7 @@
 using Corvane.Engine;
 using Corvane.Game.Content;
-using Corvane.Game.Scenes;
 
-namespace Corvane.Game.Tests;
+namespace Corvane.Game.Tests.FrontEnd;
 
 public class MainMenuTests
 {

@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game.Tests;
+namespace Corvane.Game.Tests.FrontEnd;
 
 public sealed class RebindingTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game.Tests;
+namespace Corvane.Game.Tests.Hero;
 
 /// <summary>The death screen of the real battle as the player meets it, on the desktop and on a phone.</summary>
 public sealed class DeathScreenSceneTests : OwnsEngines

@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game.Tests;
+namespace Corvane.Game.Tests.Hero;
 
 /// <summary>The hero fixture with the death screen's HUD pieces and a camera rig carrying the two screen filters.</summary>
 internal sealed class DyingHero : IDisposable

@@ -2,7 +2,7 @@ using System.Numerics;
 using Corvane.Engine;
 using Corvane.Game.Content;
 
-namespace Corvane.Game.Tests;
+namespace Corvane.Game.Tests.Hero;
 
 public class FallGuardTests
 {
@@ -61,7 +61,7 @@ public class CameraYardTests
             farthest = MathF.Max(farthest, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)));
             Assert.True(p.Y > -0.5f, $"fell to {p} at frame {i}");
         }
-        Assert.InRange(farthest, 5f, Scenes.CameraYardScene.HalfSize);
+        Assert.InRange(farthest, 5f, CameraYardScene.HalfSize);
         Assert.Equal(0, guard.Catches);
     }
 }

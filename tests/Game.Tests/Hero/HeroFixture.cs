@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Tests;
+namespace Corvane.Game.Tests.Hero;
 
 /// <summary>
 /// A flat ground box and a hero standing on it: character mover, ground probe, an animation controller with

@@ -1,6 +1,6 @@
 using Corvane.Engine;
 
-namespace Corvane.Game.Tests.Content;
+namespace Corvane.Game.Tests.Replay;
 
 /// <summary>A battle recorded with the fighting bot plays back from its file alone, with the same fingerprint every second.</summary>
 public sealed class ReplayRunTests

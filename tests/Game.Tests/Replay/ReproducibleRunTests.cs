@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Tests.Content;
+namespace Corvane.Game.Tests.Replay;
 
 /// <summary>A battle is a function of its seed, its starting settings and its input: two runs agree every second.</summary>
 public sealed class ReproducibleRunTests

@@ -5,7 +5,7 @@ using System.Text.RegularExpressions;
 using Corvane.Engine;
 using Corvane.Game.Content;
 
-namespace Corvane.Game.Tests;
+namespace Corvane.Game.Tests.UI;
 
 public sealed partial class GameTextsTests
 {

@@ -2,10 +2,9 @@ using System.Numerics;
 using System.Text;
 using Corvane.Engine;
 using Corvane.Game.Content;
-using Corvane.Game.Scenes;
 using Corvane.Tests;
 
-namespace Corvane.Game.Tests;
+namespace Corvane.Game.Tests.UI;
 
 /// <summary>
 /// Lays out every screen of the game at the window sizes players use (1280×720, 1920×1080, 800×600, and a tall phone,

@@ -1,7 +1,7 @@
 using Corvane.Engine;
 using Corvane.Game.Content;
 
-namespace Corvane.Game.Tests;
+namespace Corvane.Game.Tests.UI;
 
 public class SettingsPageTests
 {

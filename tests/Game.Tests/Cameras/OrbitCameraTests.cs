@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Tests;
+namespace Corvane.Game.Tests.Cameras;
 
 public class OrbitCameraTests
 {

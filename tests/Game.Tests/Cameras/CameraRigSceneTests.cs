@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Tests;
+namespace Corvane.Game.Tests.Cameras;
 
 /// <summary>The camera rig as the play scenes build it, behind the real hero.</summary>
 public class CameraRigSceneTests

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Cameras;
 
 /// <summary>
 /// Keeps the third-person camera out of walls: probes from the pivot along its back axis, pulls the camera

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Cameras;
 
 /// <summary>
 /// The third-person orbit camera rig: turns under mouse or touch look input, follows the player with a

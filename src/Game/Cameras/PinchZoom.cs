@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Cameras;
 
 /// <summary>Two-finger pinch zoom: spreading the fingers zooms in, pinching zooms out.</summary>
 public sealed class PinchZoom : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game;
+namespace Corvane.Game.Cameras;
 
 /// <summary>
 /// Fades the hero out as the camera comes close to his body (against a wall the camera is pulled in

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Content;
+namespace Corvane.Game.Cameras;
 
 /// <summary>
 /// The orbit camera rig of the play scene: a root "CameraRig" with <see cref="MyCamera"/>, the clip

@@ -2,7 +2,7 @@ using System.Numerics;
 using Corvane.Engine;
 using Corvane.Game.Content;
 
-namespace Corvane.Game.Scenes;
+namespace Corvane.Game.Cameras;
 
 /// <summary>
 /// A walled practice yard for the camera: the hero stands with his back to a wall, so the orbit camera

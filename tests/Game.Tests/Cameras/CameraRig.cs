@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Game.Tests;
+namespace Corvane.Game.Tests.Cameras;
 
 /// <summary>
 /// A camera rig following a hero: the rig carries the orbit camera, the clip protection and an animation
