@@ -29,25 +29,51 @@ public static class AlienAnimation
     /// <inheritdoc cref="FloatParameters"/>
     public static readonly ImmutableArray<string> States = [S.Move, S.Crouch, S.Shoot, S.ShootNow, S.Focus, S.FocusDeath];
 
-    /// <summary>Declares the parameters and states on the alien's controller.</summary>
-    public static void Build(AnimationController anim)
+    /// <summary>
+    /// The clips and the blend tree of the alien, made once per engine and shared by every alien's controller
+    /// (they are plain data: a controller keeps its own time and weights).
+    /// </summary>
+    public sealed class Motions
+    {
+        public readonly Motion Move = new BlendTree2D(P.X, P.Y)
+            .Add(new Vector2(0f, 0f), Cycle("AlienIdle", 3f, Idle, 6))
+            .Add(new Vector2(0f, 1f), Cycle("AlienWalk", StrideCycle, p => Walk(p, 1f)))
+            .Add(new Vector2(0f, -1f), Cycle("AlienWalkBack", StrideCycle, p => Walk(1f - p, 0.7f)))
+            .Add(new Vector2(1f, 0f), Cycle("AlienStepRight", StrideCycle, p => SideStep(p, 1f)))
+            .Add(new Vector2(-1f, 0f), Cycle("AlienStepLeft", StrideCycle, p => SideStep(p, -1f)));
+        public readonly Motion Crouch = Cycle("AlienCower", 1.6f, Cower, 4);
+        public readonly Motion Shoot = Cycle("AlienCharge", 0.5f, Charge, 4);
+        public readonly Motion Fire = Cycle("AlienFire", 0.24f, AlienAnimation.Fire, 4);
+        public readonly Motion Hold = Cycle("AlienHold", 1.2f, AlienAnimation.Hold, 6);
+        public readonly Motion Collapse = CollapseClip();
+
+        /// <summary>The engine's set, made on first use.</summary>
+        public static Motions Of(GameEngine engine)
+        {
+            if (engine.Services.TryGet<Motions>(out var motions)) return motions;
+            motions = new Motions();
+            engine.Services.Set(motions);
+            return motions;
+        }
+    }
+
+    /// <summary>Declares the parameters and states on the alien's controller, with the engine's shared clips.</summary>
+    public static void Build(AnimationController anim) => Build(anim, Motions.Of(anim.Engine));
+
+    /// <summary>Declares the parameters and states on the alien's controller, playing <paramref name="motions"/>.</summary>
+    public static void Build(AnimationController anim, Motions motions)
     {
         anim.AddFloat(P.X).AddFloat(P.Y);
         anim.AddBool(P.Crouch).AddBool(P.Shoot).AddBool(P.ShootNow);
 
         var layer = anim.AddLayer("Base");
-        var move = layer.AddState(S.Move, new BlendTree2D(P.X, P.Y)
-            .Add(new Vector2(0f, 0f), Cycle("AlienIdle", 3f, Idle, 6))
-            .Add(new Vector2(0f, 1f), Cycle("AlienWalk", StrideCycle, p => Walk(p, 1f)))
-            .Add(new Vector2(0f, -1f), Cycle("AlienWalkBack", StrideCycle, p => Walk(1f - p, 0.7f)))
-            .Add(new Vector2(1f, 0f), Cycle("AlienStepRight", StrideCycle, p => SideStep(p, 1f)))
-            .Add(new Vector2(-1f, 0f), Cycle("AlienStepLeft", StrideCycle, p => SideStep(p, -1f))));
+        var move = layer.AddState(S.Move, motions.Move);
         layer.DefaultState = move;
-        var crouch = layer.AddState(S.Crouch, Cycle("AlienCower", 1.6f, Cower, 4));
-        var shoot = layer.AddState(S.Shoot, Cycle("AlienCharge", 0.5f, Charge, 4));
-        var fire = layer.AddState(S.ShootNow, Cycle("AlienFire", 0.24f, Fire, 4));
-        layer.AddState(S.Focus, Cycle("AlienHold", 1.2f, Hold, 6));
-        layer.AddState(S.FocusDeath, CollapseClip());
+        var crouch = layer.AddState(S.Crouch, motions.Crouch);
+        var shoot = layer.AddState(S.Shoot, motions.Shoot);
+        var fire = layer.AddState(S.ShootNow, motions.Fire);
+        layer.AddState(S.Focus, motions.Hold);
+        layer.AddState(S.FocusDeath, motions.Collapse);
 
         // Durations are fractions of the destination's length (Move's idle sway lasts 3 s).
         move.AddTransition(S.Crouch, 0.25f).When(P.Crouch);
