@@ -106,6 +106,9 @@ internal sealed unsafe class UiFonts : IDisposable
         }
         Rectangle* recs;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+        // The smaller pictures for small text are made here too: the device's first mipmap generation costs
+        // software GL about 90 ms, which the window would wait for.
+        Raylib.ImageMipmaps(&atlas);
         var font = new Font { BaseSize = BaseSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
         return new Rasterised(file, font, atlas, path);
     }
@@ -125,9 +128,9 @@ internal sealed unsafe class UiFonts : IDisposable
             return (Raylib.GetFontDefault(), false);
         }
         var font = r.Font;
+        // The atlas carries its smaller pictures, made on the worker thread: they go up with it.
         font.Texture = Raylib.LoadTextureFromImage(r.Atlas);
         Raylib.UnloadImage(r.Atlas);
-        Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         log.Detail($"Font {r.Path}");
         return (font, true);
