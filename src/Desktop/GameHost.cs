@@ -70,6 +70,7 @@ public static class GameHost
         var windowed = !options.Headless && options.Video == null;
         if (windowed) RaylibLog.Hold();
         var fonts = windowed ? UiFonts.Rasterise() : null;
+        if (windowed) CodeWarmer.StartForFirstFrame(typeof(GameHost).Assembly);
         ReplayRecording? replay = null;
         try
         {

@@ -147,12 +147,8 @@ internal sealed class EffectRenderer : IDisposable
     private Texture2D Sprite()
     {
         if (_sprite.Id != 0) return _sprite;
-        var img = Raylib.GenImageColor(SpriteSize, SpriteSize, new Raylib_cs.Color(255, 255, 255, 0));
-        _sprite = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.UpdateTexture(_sprite, SpritePixels(SpriteSize));
         // Far sparks shrink to a few pixels; mipmaps keep them soft instead of sparkling.
-        Raylib.GenTextureMipmaps(ref _sprite);
+        _sprite = MipmappedTexture.FromRgba(SpritePixels(SpriteSize), SpriteSize, SpriteSize);
         Raylib.SetTextureFilter(_sprite, TextureFilter.Trilinear);
         return _sprite;
     }

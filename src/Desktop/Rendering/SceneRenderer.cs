@@ -442,16 +442,7 @@ internal sealed class SceneRenderer : IDisposable
         var w = Math.Max(1, p.Width / _textureDivisor);
         var h = Math.Max(1, p.Height / _textureDivisor);
         var pixels = PictureScaling.Reduce(p, _textureDivisor, w, h, ref _scratch);
-        var image = Raylib.GenImageColor(w, h, new RlColor(0, 0, 0, 255));
-        entry.Texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.UpdateTexture(entry.Texture, pixels);
-        unsafe
-        {
-            var texture = entry.Texture;
-            Raylib.GenTextureMipmaps(&texture);
-            entry.Texture = texture;
-        }
+        entry.Texture = MipmappedTexture.FromRgba(pixels, w, h);
         Raylib.SetTextureWrap(entry.Texture, TextureWrap.Repeat);
         Raylib.SetTextureFilter(entry.Texture, TextureFilter.Trilinear);
         entry.Version = p.Version;

@@ -24,11 +24,24 @@ public static class CodeWarmer
     /// <summary>Compiles every method with a body of the game, the engine and the physics library that needs no type arguments.</summary>
     public static int Warm()
     {
-        var compiled = 0;
         var engine = typeof(GameEngine).Assembly;
         var assemblies = new List<Assembly> { typeof(CodeWarmer).Assembly, engine };
         foreach (var name in engine.GetReferencedAssemblies())
             if (name.Name == "Jitter2") assemblies.Add(Assembly.Load(name));
+        return Warm(assemblies);
+    }
+
+    /// <summary>
+    /// Compiles, on a background thread, what a window's first frames run (the host's, then the engine's code), while
+    /// the window opens and the first scene is built: those frames would otherwise stop to compile it.
+    /// </summary>
+    public static void StartForFirstFrame(Assembly host) =>
+        new Thread(() => Warm([host, typeof(GameEngine).Assembly])) { IsBackground = true, Name = "First frame warmer" }.Start();
+
+    /// <summary>Compiles every method with a body of <paramref name="assemblies"/> that needs no type arguments, in their order.</summary>
+    public static int Warm(IReadOnlyList<Assembly> assemblies)
+    {
+        var compiled = 0;
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         foreach (var assembly in assemblies)
         {
