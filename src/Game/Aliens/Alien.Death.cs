@@ -33,7 +33,7 @@ public sealed partial class Alien
     public IEnumerator<Wait> startGetShot()
     {
         DeadComponents();
-        yield return Wait.Seconds(Engine.Random.Range(4f, 5f));
+        yield return Wait.Seconds(Engine.Random.Range(Tuning.BodyLieMin, Tuning.BodyLieMax));
 
         foreach (var c in colsInBody)
         {

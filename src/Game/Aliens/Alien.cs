@@ -43,7 +43,7 @@ public sealed partial class Alien : Component
     public float moveSpeed;
     public float rotSpeed;
     public bool isDead;
-    public float bulletForce = 1000f;
+    public float bulletForce = AlienTuningTable.Alien.PushForce;
     public Transform? hips;
     public AudioClip[] deathSounds = Array.Empty<AudioClip>();
     public AudioClip[] spawnSounds = Array.Empty<AudioClip>();
@@ -57,11 +57,8 @@ public sealed partial class Alien : Component
     public ObjectTemplate? deadParticlesYellow;
     public ObjectTemplate? deadParticlesRed;
 
-    /// <summary>Casts the sight ray every frame at its full 100 m, as the check of the cheaper rule does.</summary>
+    /// <summary>Casts the sight ray every frame at its full reach, as the check of the cheaper rule does.</summary>
     public bool checkSightEveryFrame;
-
-    /// <summary>How far the sight ray reaches.</summary>
-    public const float SightRange = 100f;
 
     private readonly List<Collider> _colliderScratch = new();
     /// <summary>This alien's hold on the hero, from the seizing on (see <see cref="Grab"/>).</summary>
@@ -79,7 +76,7 @@ public sealed partial class Alien : Component
         player = Engine.FindSingle<MyPlayer>();
         anim = GetComponent<AnimationController>();
         line = GetComponent<LineRenderer>();
-        shootSmooth = 5f;
+        shootSmooth = Tuning.BeamEndFirstSpeed;
         if (line != null) col = line.GetColor(TintColor);
         taps = Engine.FindSingle<EscapeTaps>();
 
@@ -193,9 +190,10 @@ public sealed partial class Alien : Component
         var from = headAurora.Transform.Position;
         // The ray aims at the hero's chest, inside him, so whatever it meets first lies no farther than that: a ray of
         // that length gives the answer of the full one, and only when it meets nothing does the rest need a look.
-        var reach = checkSightEveryFrame ? SightRange : MathF.Min(SightRange, rayDir.Length() + 0.01f);
+        var range = Tuning.SightRange;
+        var reach = checkSightEveryFrame ? range : MathF.Min(range, rayDir.Length() + 0.01f);
         if (Engine.Physics.Raycast(from, rayDir, out var hit, reach, attackMask)
-            || (reach < SightRange && Engine.Physics.Raycast(from, rayDir, out hit, SightRange, attackMask)))
+            || (reach < range && Engine.Physics.Raycast(from, rayDir, out hit, range, attackMask)))
         {
             isRayHitted = hit.Collider.Object.Tag == "Player";
             lastAttackPos = hit.Point;
@@ -275,7 +273,7 @@ public sealed partial class Alien : Component
         {
             TurnTowards(lastPlayerPos - Transform.Position, Tuning.BeamTurnSpeed * dt);
             if (headAurora != null) line.SetPosition(0, headAurora.Transform.Position);
-            shootSmooth = Mathx.Lerp(shootSmooth, 1000f, dt);
+            shootSmooth = Mathx.Lerp(shootSmooth, Tuning.BeamEndTopSpeed, dt);
             tempLastPos = Mathx.MoveTowards(tempLastPos, lastAttackPos, shootSmooth * dt);
             if (flashBlue != null && flashBlue.Exists) flashBlue.Transform.Position = tempLastPos;
             line.SetPosition(1, tempLastPos);

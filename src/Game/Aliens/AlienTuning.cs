@@ -2,7 +2,7 @@ using System.Collections.Immutable;
 
 namespace Corvane.Game.Aliens;
 
-/// <summary>What every alien is made of, whatever the difficulty; the shipped values are in <see cref="Content.AlienTuningTable"/>.</summary>
+/// <summary>What every alien is made of, whatever the difficulty; the shipped values are in <see cref="AlienTuningTable"/>.</summary>
 public sealed record AlienTuning
 {
     /// <summary>Walking speed on the chase, metres per second.</summary>
@@ -16,6 +16,9 @@ public sealed record AlienTuning
 
     /// <summary>How near the hero must be to be seen, metres (and how near an ordinary alien comes).</summary>
     [TuningRange(0.5, 100)] public required float ViewRange { get; init; }
+
+    /// <summary>How far the sight ray from the head reaches, metres; the beam burns along it.</summary>
+    [TuningRange(1, 10000)] public required float SightRange { get; init; }
 
     /// <summary>The push a shot gives a ragdoll, along the hero's facing.</summary>
     [TuningRange(0, 10000)] public required float PushForce { get; init; }
@@ -37,9 +40,24 @@ public sealed record AlienTuning
 
     /// <summary>Degrees a second an alien turns to follow the hero while its beam fires.</summary>
     [TuningRange(0, 2000)] public required float BeamTurnSpeed { get; init; }
+
+    /// <summary>
+    /// The beam's far end runs after the point the beam strikes, metres per second: at first this slowly, so the
+    /// beam sweeps in, its speed growing towards <see cref="BeamEndTopSpeed"/> by a blend of one per second while it fires.
+    /// </summary>
+    [TuningRange(0, 100000)] public required float BeamEndFirstSpeed { get; init; }
+
+    /// <inheritdoc cref="BeamEndFirstSpeed"/>
+    [TuningRange(0, 100000)] public required float BeamEndTopSpeed { get; init; }
+
+    /// <summary>A shot-down alien's body lies for a time drawn from [min, max] seconds before it bursts and shrinks away.</summary>
+    [TuningRange(0, 600)] public required float BodyLieMin { get; init; }
+
+    /// <inheritdoc cref="BodyLieMin"/>
+    [TuningRange(0, 600)] public required float BodyLieMax { get; init; }
 }
 
-/// <summary>How a grab alien seizes the hero and how he gets free; the shipped values are in <see cref="Content.AlienTuningTable"/>.</summary>
+/// <summary>How a grab alien seizes the hero and how he gets free; the shipped values are in <see cref="AlienTuningTable"/>.</summary>
 public sealed record GrabTuning
 {
     /// <summary>A new alien is a grab alien when a draw from 0 to <see cref="TypeDrawMax"/> is above <see cref="TypeDrawAbove"/>.</summary>
@@ -70,7 +88,7 @@ public sealed record GrabTuning
     [TuningRange(0, 30)] public required float AfterSeconds { get; init; }
 }
 
-/// <summary>What changes with the difficulty; the shipped values are in <see cref="Content.AlienTuningTable"/>.</summary>
+/// <summary>What changes with the difficulty; the shipped values are in <see cref="AlienTuningTable"/>.</summary>
 public sealed record DifficultyTuning
 {
     /// <summary>Beam damage per second.</summary>

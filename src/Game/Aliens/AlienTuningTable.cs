@@ -13,6 +13,8 @@ public static class AlienTuningTable
         // The half-angle goes into the cosine as it stands: 0.9 gives a cone of about 52 degrees to each side.
         ViewAngle = 0.9f,
         ViewRange = 14f,
+        // Half the battle area: a beam that has started follows the hero well beyond where he was first seen.
+        SightRange = 100f,
         // A push a ragdoll can take: a few metres per second along the hero's facing.
         PushForce = 6f,
         GrowRate = 6f,
@@ -22,6 +24,11 @@ public static class AlienTuningTable
         BeamDrawMax = 20,
         BeamFadeSeconds = 1f,
         BeamTurnSpeed = 100f,
+        // The beam's end starts at a walking pace and, within a few seconds, keeps up with wherever it strikes.
+        BeamEndFirstSpeed = 5f,
+        BeamEndTopSpeed = 1000f,
+        BodyLieMin = 4f,
+        BodyLieMax = 5f,
     };
 
     public static readonly GrabTuning Grab = new()

@@ -140,6 +140,7 @@ public sealed record GameTuning
     {
         if (Alien.BeamDrawMax <= Alien.BeamDrawMin) throw new InvalidDataException("alien.beamDrawMax must be above alien.beamDrawMin.");
         if (Gun.ScatterMax < Gun.ScatterMin) throw new InvalidDataException("gun.scatterMax must not be below gun.scatterMin.");
+        if (Alien.BodyLieMax < Alien.BodyLieMin) throw new InvalidDataException("alien.bodyLieMax must not be below alien.bodyLieMin.");
     }
 
     private static void Expect(JsonProperty p, JsonValueKind kind)

@@ -25,10 +25,13 @@ public static class HeroAnimation
     /// <summary>Seconds of one running cycle.</summary>
     public const float RunCycle = 0.62f;
 
+    /// <summary>The value of "look" at which the upper body is level (the look layer's middle pose).</summary>
+    public const float LevelLook = 41f;
+
     /// <summary>Declares the parameters, layers and states on the hero's controller.</summary>
     public static void Build(AnimationController anim)
     {
-        anim.AddFloat(HeroParams.MoveX).AddFloat(HeroParams.MoveY).AddFloat(HeroParams.VelX).AddFloat(HeroParams.Look, 41f);
+        anim.AddFloat(HeroParams.MoveX).AddFloat(HeroParams.MoveY).AddFloat(HeroParams.VelX).AddFloat(HeroParams.Look, LevelLook);
         anim.AddBool(HeroParams.Run).AddBool(HeroParams.Focus).AddBool(HeroParams.Shoot);
 
         var stand = Cycle("Stand", WalkCycle, p => Idle(p).Carry(p));
@@ -81,7 +84,7 @@ public static class HeroAnimation
         lookLayer.Mask = upper;
         lookLayer.AddState("Look", new BlendTree1D(HeroParams.Look)
             .Add(21f, Still("AimUp", new Pose().Set(HumanBone.Spine, -14f, 0f, 0f).Set(HumanBone.Chest, -26f, 0f, 0f)))
-            .Add(41f, Still("AimLevel", new Pose().Set(HumanBone.Spine, 0f, 0f, 0f).Set(HumanBone.Chest, 0f, 0f, 0f)))
+            .Add(LevelLook, Still("AimLevel", new Pose().Set(HumanBone.Spine, 0f, 0f, 0f).Set(HumanBone.Chest, 0f, 0f, 0f)))
             .Add(62f, Still("AimDown", new Pose().Set(HumanBone.Spine, 14f, 0f, 0f).Set(HumanBone.Chest, 26f, 0f, 0f))));
         lookLayer.AddState("NullD").AddTransition("Look", 0.2f);
     }

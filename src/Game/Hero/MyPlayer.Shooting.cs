@@ -23,8 +23,8 @@ public sealed partial class MyPlayer
 
     public int AlienHits { get; private set; }
 
-    /// <summary>How far a shot reaches, and how long the trail of a shot that hits nothing is drawn.</summary>
-    public const float ShotRange = 500f, MissTrailLength = 50f;
+    /// <summary>How long the trail of a shot that hits nothing is drawn.</summary>
+    public const float MissTrailLength = 50f;
 
     public const string WaterLayerName = "Water";
 
@@ -82,7 +82,7 @@ public sealed partial class MyPlayer
         var origin = shootCenter != null ? shootCenter.Position : Transform.Position;
         var forward = shootCenter != null ? shootCenter.Forward : Transform.Forward;
         var right = shootCenter != null ? shootCenter.Right : Transform.Right;
-        if (Engine.Physics.Raycast(origin, forward + Spread(right), out var hit, ShotRange, gunMask))
+        if (Engine.Physics.Raycast(origin, forward + Spread(right), out var hit, Tuning.Gun.Range, gunMask))
         {
             trailFx?.DrawTo(hit.Point);
             var facing = Mathx.LookRotation(-hit.Point);

@@ -35,8 +35,6 @@ public sealed partial class MyPlayer : Component
     public AudioClip[] focusComment = Array.Empty<AudioClip>();
     /// <summary>Right-hand IK target on the gun.</summary>
     public Transform? rightHandPos;
-    /// <summary>Yaw offset in degrees added to the aim direction when turning while aiming.</summary>
-    public float aimOffset = 10f;
     /// <summary>Bone override used while running.</summary>
     public RunTimeBoneUpdate? runAnimFix;
     /// <summary>Bone override with at least five entries blended here.</summary>
@@ -44,9 +42,9 @@ public sealed partial class MyPlayer : Component
     /// <summary>The gun's rotating barrel.</summary>
     public Transform? rotWheel;
     public float maxRotW = 10f;
-    public float fireRate = 0.3f;
+    public float fireRate = HeroTuningTable.Gun.FireInterval;
     public LayerMask gunMask;
-    public Vector2 recoil = new(0.01f, 0.02f);
+    public Vector2 recoil = new(HeroTuningTable.Gun.ScatterMin, HeroTuningTable.Gun.ScatterMax);
     /// <summary>Origin and direction of shots; its yaw is the aim yaw.</summary>
     public Transform? shootCenter;
     public AudioEmitter? gunStart, gunLoop, gunEnd;
@@ -83,6 +81,10 @@ public sealed partial class MyPlayer : Component
     private float inputY, inputX;
     private float damTemp;
     private float smoothAimY;
+    private GameTuning? _tuning;
+
+    /// <summary>The engine's table of designer values.</summary>
+    private GameTuning Tuning => _tuning ??= GameTuning.Of(Engine);
 
     /// <summary>True on frames without the death screen; lets the death set-up run once per death.</summary>
     internal bool WastedOnce => wastedOnce;
@@ -132,12 +134,13 @@ public sealed partial class MyPlayer : Component
         FootstepStep(dt);
     }
 
-    /// <summary>Eases the stick values so full deflection is reached and released in 0.2 s.</summary>
+    /// <summary>Eases the stick values so full deflection is reached and released in 0.2 s (<see cref="HeroTuning.StickEase"/>).</summary>
     private void SmoothSticks(float dt)
     {
         var input = Engine.Input;
-        inputX = Mathx.MoveTowards(inputX, input.GetAxisRaw(InputNames.Horizontal), 5f * dt);
-        inputY = Mathx.MoveTowards(inputY, input.GetAxisRaw(InputNames.Vertical), 5f * dt);
+        var ease = Tuning.Hero.StickEase * dt;
+        inputX = Mathx.MoveTowards(inputX, input.GetAxisRaw(InputNames.Horizontal), ease);
+        inputY = Mathx.MoveTowards(inputY, input.GetAxisRaw(InputNames.Vertical), ease);
     }
 
     /// <summary>The gun is shown while the hero acts; the escape hint while an alien holds him.</summary>
@@ -182,10 +185,11 @@ public sealed partial class MyPlayer : Component
         var dt = Time.DeltaTime;
         var mover = characterController;
         var a = anim;
+        var t = Tuning.Hero;
 
-        // Released sticks let the last direction die away instead of stopping dead.
+        // At rest the move eases to nothing; its walking part is set afresh from the sticks below, so this eases the fall.
         if (x == 0f && y == 0f)
-            moveDir = Mathx.MoveTowards(moveDir, Vector3.Zero, 5f * dt);
+            moveDir = Mathx.MoveTowards(moveDir, Vector3.Zero, t.StopEase * dt);
 
         if (a != null)
         {
@@ -211,7 +215,7 @@ public sealed partial class MyPlayer : Component
         var moverGrounded = mover != null && mover.IsGrounded;
         var probeGrounded = groundD != null && groundD.isGrounded;
         if (!moverGrounded && !probeGrounded)
-            moveDir.Y -= 8f * dt;
+            moveDir.Y -= t.FallAcceleration * dt;
 
         TurnStep(mover, a, dt);
 
@@ -244,8 +248,8 @@ public sealed partial class MyPlayer : Component
             else a.SetFloat(HeroParams.MoveY, Mathx.MoveTowards(a.GetFloat(HeroParams.MoveY), m, 15f * dt));
         }
 
-        // Kept from frame to frame as the fall speed: never upwards and never faster than 8.
-        moveDir.Y = Math.Clamp(moveDir.Y, -8f, 0f);
+        // Kept from frame to frame as the fall speed: never upwards and never faster than the fastest fall.
+        moveDir.Y = Math.Clamp(moveDir.Y, -t.MaxFallSpeed, 0f);
 
         // The running pose leans too far on its own; its correction fades in only while running.
         if (runAnimFix != null)
@@ -260,18 +264,18 @@ public sealed partial class MyPlayer : Component
     private void BlendAimLayers(AnimationController a, float dt)
     {
         if (a.LayerCount <= 1) return;
-        a.SetLayerWeight(1, Mathx.MoveTowards(a.GetLayerWeight(1), aiming ? 1f : 0f, 8f * dt));
+        a.SetLayerWeight(1, Mathx.MoveTowards(a.GetLayerWeight(1), aiming ? 1f : 0f, Tuning.Hero.AimPoseBlend * dt));
         if (a.LayerCount > 2) a.SetLayerWeight(2, a.GetLayerWeight(1));
     }
 
-    /// <summary>While aiming the upper body pitches with the view rig behind the hero; otherwise it eases back to level (41).</summary>
+    /// <summary>While aiming the upper body pitches with the view rig behind the hero; otherwise it eases back to level.</summary>
     private void LookStep(AnimationController a, float dt)
     {
         if (shootCenter == null) return;
         var r = shootCenter.Root;
         var q = r.Position + r.Forward * -1.65f;
         var lookPitch = Mathx.ToEuler(Mathx.LookRotation(Transform.Position - q, Vector3.UnitY)).X;
-        a.SetFloat(HeroParams.Look, Mathx.Lerp(a.GetFloat(HeroParams.Look), aiming ? lookPitch : 41f, 5f * dt));
+        a.SetFloat(HeroParams.Look, Mathx.Lerp(a.GetFloat(HeroParams.Look), aiming ? lookPitch : HeroAnimation.LevelLook, Tuning.Hero.LookBlend * dt));
     }
 
     /// <summary>Aiming swings the hero round to the aim; walking turns him towards where he goes, faster when running.</summary>
@@ -279,16 +283,17 @@ public sealed partial class MyPlayer : Component
     {
         var horizontal = new Vector3(moveDir.X, 0f, moveDir.Z);
         if ((horizontal == Vector3.Zero && !aiming) || mover == null || !mover.Enabled) return;
+        var t = Tuning.Hero;
         if (aiming)
         {
-            smoothAimY = Mathx.Lerp(smoothAimY, 15f, 9f * dt);
-            var aimYaw = (shootCenter != null ? shootCenter.EulerAngles.Y : 0f) + aimOffset;
+            smoothAimY = Mathx.Lerp(smoothAimY, t.AimTurnRate, t.AimTurnEase * dt);
+            var aimYaw = (shootCenter != null ? shootCenter.EulerAngles.Y : 0f) + t.AimYawOffset;
             Transform.Rotation = Mathx.Nlerp(Transform.Rotation, Mathx.Euler(0f, aimYaw, 0f), smoothAimY * dt);
         }
         else
         {
             var running = a != null && a.GetBool(HeroParams.Run);
-            Transform.Rotation = Mathx.RotateTowards(Transform.Rotation, Mathx.LookRotation(horizontal, Vector3.UnitY), (running ? 110f : 80f) * dt);
+            Transform.Rotation = Mathx.RotateTowards(Transform.Rotation, Mathx.LookRotation(horizontal, Vector3.UnitY), (running ? t.RunTurnSpeed : t.WalkTurnSpeed) * dt);
             smoothAimY = 0f;
         }
     }

@@ -44,12 +44,38 @@ public class GameTuningTests
     [InlineData("""{"difficulty":{"1":{"startWave":2.5}}}""", "'difficulty.1.startWave' must be a whole number")]
     [InlineData("""{"gun":{"fireInterval":"fast"}}""", "'gun.fireInterval' must be a number")]
     [InlineData("""{"alien":{"beamDrawMax":15}}""", "beamDrawMax must be above")]
+    [InlineData("""{"alien":{"bodyLieMin":6}}""", "bodyLieMax must not be below")]
     [InlineData("""[1]""", "one JSON object")]
     [InlineData("""{"alien":""", "not JSON")]
     public void ABadTuningFile_IsRefused_NamingWhatIsWrong(string json, string message)
     {
         var e = Assert.Throws<InvalidDataException>(() => GameTuning.Parse(json, GameTuning.Shipped));
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void EveryValue_HasARangeHoldingItsShippedValue_AndATuningFileCanNameIt()
+    {
+        var t = GameTuning.Shipped;
+        var sections = new (string Section, string? Mode, object Values)[] { ("alien", null, t.Alien), ("grab", null, t.Grab), ("hero", null, t.Hero), ("gun", null, t.Gun) }
+            .Concat(t.Difficulties.Select((d, i) => ("difficulty", (string?)$"{i + 1}", (object)d)));
+        foreach (var (section, mode, values) in sections)
+        {
+            var where = mode == null ? section : $"{section}.{mode}";
+            foreach (var p in values.GetType().GetProperties().Where(p => p.CanWrite))
+            {
+                var range = p.GetCustomAttributes(typeof(TuningRangeAttribute), false).Cast<TuningRangeAttribute>().SingleOrDefault();
+                Assert.True(range != null, $"{where}.{p.Name} has no range");
+                Assert.InRange(Convert.ToDouble(p.GetValue(values)), range.Min, range.Max);
+                // Just past its range, the value is refused under its own name: the file reaches it.
+                var key = char.ToLowerInvariant(p.Name[0]) + p.Name[1..];
+                object entry = new Dictionary<string, double> { [key] = range.Max + 1 };
+                if (mode != null) entry = new Dictionary<string, object> { [mode] = entry };
+                var json = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object> { [section] = entry });
+                var refused = Assert.Throws<InvalidDataException>(() => GameTuning.Parse(json, t));
+                Assert.Matches($"'{where}.{key}' of [0-9.]+ is out of range", refused.Message);
+            }
+        }
     }
 
     [Fact]
