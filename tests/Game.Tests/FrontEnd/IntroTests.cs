@@ -6,11 +6,24 @@ namespace Corvane.Game.Tests.FrontEnd;
 
 public class IntroTests
 {
+    /// <summary>
+    /// A test engine with the intro registered, on a screen of the video's own size: the video paints every frame
+    /// at the size it is shown at, and what these tests follow (its timing, its panels, skipping it) is the same
+    /// at any size.
+    /// </summary>
+    private static GameEngine IntroEngine(out FrameStepper run)
+    {
+        var e = GameTestEngine.Create(out run);
+        e.Screen.Width = IntroClip.Width;
+        e.Screen.Height = IntroClip.Height;
+        e.Scenes.Register("Intro", IntroScene.Build);
+        return e;
+    }
+
     /// <summary>The game's intro scene with stand-ins for the menu and the battle.</summary>
     private static GameEngine MakeIntro(out FrameStepper run, VideoClip? clip, bool replaceClip)
     {
-        var e = GameTestEngine.Create(out run);
-        e.Scenes.Register("Intro", IntroScene.Build);
+        var e = IntroEngine(out run);
         e.Scenes.Register("MainMenu", en => en.CreateObject("MenuMarker"));
         e.Scenes.Register("Survival", en => en.CreateObject("BattleMarker"));
         e.Scenes.LoadNow("Intro");
@@ -53,9 +66,8 @@ public class IntroTests
     [InlineData("pad Start")]
     public void SeenIntro_IsSkippedToTheMenu(string how)
     {
-        using var e = GameTestEngine.Create(out var run);
+        using var e = IntroEngine(out var run);
         e.Settings.SetInt(SettingsKeys.IntroSeen, 1);
-        e.Scenes.Register("Intro", IntroScene.Build);
         e.Scenes.Register("MainMenu", en => en.CreateObject("MenuMarker"));
         var device = new DeviceInput { GamepadConnected = true };
         e.Input.AddSource(device);
