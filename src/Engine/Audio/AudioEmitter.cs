@@ -224,4 +224,31 @@ public sealed class AudioEmitter : Component
         Stop();
         Engine.Audio.Unregister(this);
     }
+
+    private readonly record struct Designer(AudioClip? Clip, float Volume, float Pitch, float MinDistance, float MaxDistance,
+        bool Loop, bool PlayOnEnable, bool Spatial, bool DestroyObjectWhenDone, AudioBus Bus);
+
+    private Designer _built;
+
+    /// <summary>Back to the clip, levels and choices the template gave it, silent, with no playback counted.</summary>
+    protected internal override bool ResetForReuse(bool firstBuild)
+    {
+        if (firstBuild)
+        {
+            _built = new Designer(_clip, _volume, _pitch, _minDistance, _maxDistance, Loop, PlayOnEnable, Spatial, DestroyObjectWhenDone, _bus);
+            return true;
+        }
+        var b = _built;
+        (_clip, _volume, _pitch, _minDistance, _maxDistance, _bus) = (b.Clip, b.Volume, b.Pitch, b.MinDistance, b.MaxDistance, b.Bus);
+        (Loop, PlayOnEnable, Spatial, DestroyObjectWhenDone) = (b.Loop, b.PlayOnEnable, b.Spatial, b.DestroyObjectWhenDone);
+        IsPlaying = false;
+        StartCount = 0;
+        _position = 0;
+        _delay = 0;
+        _startFrame = -1;
+        Slot = -1;
+        MixedStart = 0;
+        MixGainLeft = MixGainRight = 0f;
+        return true;
+    }
 }

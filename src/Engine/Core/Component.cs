@@ -25,7 +25,10 @@ public abstract class Component
 
     internal bool Started { get; set; }
     internal bool EnabledHookDone { get; set; }
-    internal long CreationIndex { get; private set; }
+
+    /// <summary>The reusable copy of a template whose builder made this component, if any.</summary>
+    internal ReusableCopy? Copy { get; set; }
+    internal long CreationIndex { get; set; }
     internal HookSet Hooks { get; private set; }
 
     /// <summary>Whether the component takes part in frames; switching runs the enabled and disabled hooks.</summary>
@@ -58,6 +61,23 @@ public abstract class Component
     }
 
     internal void MarkDestroyed() => Exists = false;
+
+    /// <summary>Makes a destroyed component of a reusable copy exist again, not started, enabled as it was built.</summary>
+    internal void Revive(bool enabled)
+    {
+        Exists = true;
+        Started = false;
+        EnabledHookDone = false;
+        _enabled = enabled;
+    }
+
+    /// <summary>
+    /// Puts the component back into the state its template's builder left it in, for a destroyed copy that is
+    /// handed out again (see <see cref="ObjectTemplate.Reusable"/>); its object is inactive and it is not
+    /// attached to any engine system. Returns false when the component cannot do so (the default): such a
+    /// copy is never reused. Called once right after the build too, to take what it must restore later.
+    /// </summary>
+    protected internal virtual bool ResetForReuse(bool firstBuild) => false;
 
     /// <summary>Called once, before the component's first frame update (for components made during a frame, before their first update).</summary>
     protected internal virtual void Start() { }

@@ -16,6 +16,7 @@ public sealed class GameEngine : IDisposable
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<(SceneObject Obj, double At)> _delayedDestroy = new();
     private readonly List<Component> _componentDestroyQueue = new();
+    private SceneObject? _reuseHolder;
 
     public GameEngine(EngineOptions? options = null)
     {
@@ -238,19 +239,18 @@ public sealed class GameEngine : IDisposable
     private SceneObject InstantiateCore(ObjectTemplate template, Vector3? position, Quaternion? rotation, Transform? parent)
     {
         var outer = _buildParents.Count > 0 ? _buildParents.Peek() : null;
-        var staging = CreateStagingContainer("(building " + template.Name + ")");
-        PushBuildParent(staging);
-        SceneObject root;
-        try
+        if (template.Reusable && TakeRetired(template) is { } copy)
         {
-            root = template.Build(this);
+            // Placed and activated through a hidden container exactly as a new copy is through its building one.
+            var again = copy.Root!;
+            _reuseHolder ??= CreateStagingContainer("(reused copies)");
+            again.Transform.SetParent(_reuseHolder.Transform, keepWorldPose: false);
+            if (position.HasValue && rotation.HasValue)
+                again.Transform.SetLocalPositionAndRotation(position.Value, rotation.Value);
+            again.Transform.SetParent(parent ?? outer?.Transform, keepWorldPose: true);
+            return again;
         }
-        finally
-        {
-            PopBuildParent();
-        }
-        if (root.Transform.Parent != staging.Transform)
-            root.Transform.SetParent(staging.Transform, keepWorldPose: false);
+        var root = BuildInStaging(template, out var staging);
         if (position.HasValue && rotation.HasValue)
             root.Transform.SetLocalPositionAndRotation(position.Value, rotation.Value);
         root.Transform.SetParent(parent ?? outer?.Transform, keepWorldPose: true);
@@ -258,6 +258,68 @@ public sealed class GameEngine : IDisposable
         return root;
     }
 
+    // Builds the template's tree under a new hidden container (a reusable template's with its copy's record).
+    private SceneObject BuildInStaging(ObjectTemplate template, out SceneObject staging)
+    {
+        staging = CreateStagingContainer("(building " + template.Name + ")");
+        PushBuildParent(staging);
+        SceneObject root;
+        var recording = Lifecycle.Recording;
+        var made = template.Reusable ? new ReusableCopy(template) : null;
+        if (made != null) Lifecycle.Recording = made;
+        try
+        {
+            root = template.Build(this);
+        }
+        finally
+        {
+            PopBuildParent();
+            Lifecycle.Recording = recording;
+        }
+        if (made != null)
+        {
+            if (root.Copy == made) made.Built(root);
+            else made.Broken = true;
+        }
+        if (root.Transform.Parent != staging.Transform)
+            root.Transform.SetParent(staging.Transform, keepWorldPose: false);
+        return root;
+    }
+
+    // A copy destroyed at least two frames ago, put back together; broken ones are dropped.
+    private ReusableCopy? TakeRetired(ObjectTemplate template)
+    {
+        var queue = template.Retired;
+        while (queue.Count > 0)
+        {
+            var copy = queue.Peek();
+            if (copy.Broken)
+            {
+                queue.Dequeue();
+                continue;
+            }
+            if (Time.FrameCount < copy.RetiredFrame + 2) return null;
+            queue.Dequeue();
+            if (copy.Revive(this, Lifecycle)) return copy;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Builds <paramref name="count"/> copies of a reusable template and keeps them, never activated, for later
+    /// instantiations (a loading step's work, so that play builds none).
+    /// </summary>
+    public void PrepareCopies(ObjectTemplate template, int count)
+    {
+        if (!template.Reusable) throw new InvalidOperationException($"Template '{template.Name}' is not reusable.");
+        for (var i = 0; i < count; i++)
+        {
+            var root = BuildInStaging(template, out var staging);
+            Lifecycle.DestroyNow(root);
+            if (root.Copy != null) root.Copy.RetiredFrame = long.MinValue / 2;
+            Lifecycle.DestroyNow(staging);
+        }
+    }
 
     /// <summary>Destroys an object (and its children) at the end of this frame, or after <paramref name="delay"/> scaled seconds.</summary>
     public void Destroy(SceneObject obj, float delay = 0f)

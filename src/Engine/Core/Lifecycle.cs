@@ -21,10 +21,25 @@ internal sealed class Lifecycle
 
     public List<SceneObject> Objects => _objects;
 
-    public void ObjectCreated(SceneObject o) => _objects.Add(o);
+    /// <summary>The reusable copy being built, whose parts the build makes.</summary>
+    public ReusableCopy? Recording;
+
+    public void ObjectCreated(SceneObject o)
+    {
+        _objects.Add(o);
+        if (Recording != null && o.Copy == null) Recording.Made(o);
+    }
+
+    /// <summary>A component of a reused copy joins again: a start still queued from before its destruction is dropped.</summary>
+    public void ComponentRevived(Component c)
+    {
+        if (_queuedStart.Remove(c)) _pendingStart.Remove(c);
+        ComponentAdded(c);
+    }
 
     public void ComponentAdded(Component c)
     {
+        if (Recording != null && c.Copy == null && c.Object.Copy == Recording) Recording.Made(c);
         if (c.Hooks.Update) _update.Add(c);
         if (c.Hooks.LateUpdate) _late.Add(c);
         if (c.Hooks.PhysicsStep) _physics.Add(c);
@@ -139,12 +154,25 @@ internal sealed class Lifecycle
     {
         if (!root.Exists) return;
         DestroyTree(root);
-        root.Transform.DetachForDestroy();
+        var parent = root.Transform.Parent;
+        var at = root.Transform.DetachForDestroy();
         _needsCompaction = true;
+        // A part of a reusable copy destroyed before its root comes back in its place when the copy is used again.
+        if (root.Copy is { Broken: false } copy && copy.Root != root)
+        {
+            if (parent != null && parent.Object.Copy == copy) copy.ObjectDetached(root.Transform, parent, at);
+            else copy.Broken = true;
+        }
     }
 
     private void DestroyTree(SceneObject o)
     {
+        // The root of a reusable copy (the tree's own, or one placed under it) waits to be used again.
+        if (o.Copy is { Broken: false } copy && copy.Root == o)
+        {
+            copy.RetiredFrame = _engine.Time.FrameCount;
+            copy.Template.Retired.Enqueue(copy);
+        }
         var active = o.ActiveInHierarchy;
         var comps = o.Components;
         for (var i = 0; i < comps.Count; i++)
@@ -165,7 +193,8 @@ internal sealed class Lifecycle
         if (!c.Exists) return;
         if (c.IsActiveAndEnabled) ComponentDisabled(c);
         DestroyComponentCore(c);
-        c.Object.RemoveComponent(c);
+        var at = c.Object.RemoveComponent(c);
+        if (c.Copy is { Broken: false } copy) copy.ComponentDetached(c, c.Object, at);
     }
 
     private void DestroyComponentCore(Component c)

@@ -10,13 +10,30 @@ public sealed class ObjectTemplate
 {
     private readonly Func<GameEngine, SceneObject> _build;
 
-    public ObjectTemplate(string name, Func<GameEngine, SceneObject> build)
+    public ObjectTemplate(string name, Func<GameEngine, SceneObject> build, bool reusable = false)
     {
         Name = name;
         _build = build;
+        Reusable = reusable;
     }
 
     public string Name { get; }
+
+    /// <summary>
+    /// A copy whose root is destroyed is kept, and instantiating the template hands it out again in place of a
+    /// new build: back in the state the builder left it in, at the end of every list kept in creation order,
+    /// not started, then placed and activated as a new copy is, so nothing tells the two apart. A copy is taken
+    /// only two frames after its destruction (whatever looked at it in between has seen it go); with none ready,
+    /// a new one is built. Every component of such a template resets itself (<see cref="Component.ResetForReuse"/>);
+    /// a copy with one that cannot is not used again.
+    /// </summary>
+    public bool Reusable { get; }
+
+    /// <summary>Copies destroyed and waiting to be handed out again, oldest first.</summary>
+    internal readonly Queue<ReusableCopy> Retired = new();
+
+    /// <summary>Copies waiting to be handed out (for tests and figures).</summary>
+    public int WaitingCopies => Retired.Count;
 
     internal SceneObject Build(GameEngine engine) => _build(engine);
 
@@ -34,7 +51,8 @@ public sealed class TemplateLibrary
         return template;
     }
 
-    public ObjectTemplate Register(string name, Func<GameEngine, SceneObject> build) => Register(new ObjectTemplate(name, build));
+    public ObjectTemplate Register(string name, Func<GameEngine, SceneObject> build, bool reusable = false) =>
+        Register(new ObjectTemplate(name, build, reusable));
 
     public ObjectTemplate? Find(string name) => _byName.TryGetValue(name, out var t) ? t : null;
 

@@ -43,7 +43,10 @@ public sealed class SceneObject
     /// <summary>Set once the object's destruction has been asked for.</summary>
     public bool DestroyRequested { get; internal set; }
 
-    internal long CreationIndex { get; }
+    internal long CreationIndex { get; set; }
+
+    /// <summary>The reusable copy of a template this object belongs to, if any.</summary>
+    internal ReusableCopy? Copy { get; set; }
 
     /// <summary>Kept across scene loads.</summary>
     public bool KeptAcrossLoads { get; internal set; }
@@ -112,7 +115,12 @@ public sealed class SceneObject
         Engine.Lifecycle.ComponentAdded(c);
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal int RemoveComponent(Component c)
+    {
+        var i = _components.IndexOf(c);
+        if (i >= 0) _components.RemoveAt(i);
+        return i;
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -177,6 +185,29 @@ public sealed class SceneObject
     }
 
     internal void MarkDestroyed() => Exists = false;
+
+    /// <summary>Makes a destroyed object of a reusable copy exist again, inactive, with the designer values it was built with.</summary>
+    internal void Revive(string name, string tag, int layer, bool activeSelf)
+    {
+        Exists = true;
+        DestroyRequested = false;
+        KeptAcrossLoads = false;
+        ActiveInHierarchy = false;
+        Name = name;
+        Tag = tag;
+        Layer = layer;
+        _activeSelf = activeSelf;
+    }
+
+    /// <summary>Drops the components and children that were not made by the build of <paramref name="copy"/>.</summary>
+    internal void DropForeignParts(ReusableCopy copy)
+    {
+        for (var i = _components.Count - 1; i >= 0; i--)
+            if (_components[i].Copy != copy) _components.RemoveAt(i);
+        Transform.DropChildrenNotOf(copy);
+    }
+
+    internal void InsertComponent(int index, Component c) => _components.Insert(Math.Min(index, _components.Count), c);
 
     internal void SetActiveSilently(bool active) => _activeSelf = active;
 

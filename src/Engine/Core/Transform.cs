@@ -203,10 +203,41 @@ public sealed class Transform
 
     internal IReadOnlyList<Transform> Children => _children;
 
-    internal void DetachForDestroy()
+    /// <summary>Leaves the parent for destruction; returns the place it had among the parent's children (−1 at the root).</summary>
+    internal int DetachForDestroy()
     {
-        _parent?._children.Remove(this);
+        var at = _parent?._children.IndexOf(this) ?? -1;
+        if (at >= 0) _parent!._children.RemoveAt(at);
         _parent = null;
+        return at;
+    }
+
+    /// <summary>Puts a destroyed part of a reusable copy back in its place under <paramref name="parent"/>, with no hooks.</summary>
+    internal void ReattachAt(Transform parent, int index)
+    {
+        _parent = parent;
+        parent._children.Insert(Math.Min(index, parent._children.Count), this);
+        MarkDirty();
+    }
+
+    internal void DropChildrenNotOf(ReusableCopy copy)
+    {
+        for (var i = _children.Count - 1; i >= 0; i--)
+        {
+            if (_children[i].Object.Copy == copy) continue;
+            _children[i]._parent = null;
+            _children.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Sets the local pose without hooks (a copy being reset).</summary>
+    internal void RestoreLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        _dirty = false;
+        MarkDirty();
     }
 
     private void MarkDirty()

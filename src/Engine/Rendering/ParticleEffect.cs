@@ -156,6 +156,22 @@ public sealed class ParticleEffect : Component
     /// <summary>Leaves the engine's drawn set.</summary>
     protected internal override void Destroyed() => Engine.Rendering.Particles.Remove(this);
 
+    /// <summary>
+    /// Back to a new effect's state: no particles, not playing, its random sequence drawn again from the new
+    /// creation index. The settings are the template's (the game sets them only when it builds an effect).
+    /// </summary>
+    protected internal override bool ResetForReuse(bool firstBuild)
+    {
+        _count = 0;
+        _emitClock = 0f;
+        _emitDebt = 0f;
+        _emitting = false;
+        _playing = false;
+        _burstPending = false;
+        _rng = 0;
+        return true;
+    }
+
     protected internal override void LateUpdate()
     {
         var dt = UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;

@@ -71,4 +71,13 @@ public sealed class TrailEffect : Component
 
     /// <summary>Leaves the engine's drawn set.</summary>
     protected internal override void Destroyed() => Engine.Rendering.Trails.Remove(this);
+
+    /// <summary>Back to a trail not yet drawn; its look is the template's.</summary>
+    protected internal override bool ResetForReuse(bool firstBuild)
+    {
+        _age = 0f;
+        _drawn = false;
+        StartPoint = EndPoint = default;
+        return true;
+    }
 }

@@ -57,6 +57,12 @@ public sealed partial class Alien : Component
     public ObjectTemplate? deadParticlesYellow;
     public ObjectTemplate? deadParticlesRed;
 
+    /// <summary>The object a cry plays from (named after the alien with <see cref="VoiceSuffix"/>); without it one is made.</summary>
+    public ObjectTemplate? voice;
+
+    /// <summary>What a cry's object adds to the alien's name.</summary>
+    public const string VoiceSuffix = " source#";
+
     /// <summary>Casts the sight ray every frame at its full reach, as the check of the cheaper rule does.</summary>
     public bool checkSightEveryFrame;
 
@@ -113,9 +119,19 @@ public sealed partial class Alien : Component
     private void PlayOneShot(AudioClip[] clips)
     {
         if (clips.Length == 0) return;
-        var o = Engine.CreateObject(Object.Name + " source#");
-        o.Transform.Position = Transform.Position;
-        var emitter = o.AddComponent<AudioEmitter>();
+        SceneObject o;
+        AudioEmitter emitter;
+        if (voice != null && Object.Name == AlienRig.TemplateName)
+        {
+            o = Engine.Instantiate(voice, Transform.Position, Quaternion.Identity);
+            emitter = o.GetComponent<AudioEmitter>()!;
+        }
+        else
+        {
+            o = Engine.CreateObject(Object.Name + VoiceSuffix);
+            o.Transform.Position = Transform.Position;
+            emitter = o.AddComponent<AudioEmitter>();
+        }
         emitter.Clip = clips[Engine.Random.Range(0, clips.Length)];
         emitter.Volume = Engine.Random.Range(0.05f, 0.15f);
         emitter.Pitch = Engine.Random.Range(0.9f, 1.1f);

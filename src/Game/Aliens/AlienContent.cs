@@ -12,6 +12,9 @@ public sealed class AlienContent
 {
     public const string BackgroundSoundName = "AlienSounds";
 
+    /// <summary>The template of the object an alien's arrival or death cry plays from.</summary>
+    public const string VoiceName = "AlienVoice";
+
     private AlienContent(ObjectTemplate alien, AlienEffects effects, AlienSounds sounds, ObjectTemplate background)
     {
         Alien = alien;
@@ -29,7 +32,13 @@ public sealed class AlienContent
     {
         sounds ??= AlienSounds.Create();
         var effects = AlienEffects.Register(engine);
-        var alien = engine.Templates.Register(AlienRig.TemplateName, e => Fighter(e, shapes, sounds, effects));
+        var voice = engine.Templates.Register(VoiceName, e =>
+        {
+            var o = e.CreateObject(AlienRig.TemplateName + Corvane.Game.Aliens.Alien.VoiceSuffix);
+            o.AddComponent<AudioEmitter>();
+            return o;
+        }, reusable: true);
+        var alien = engine.Templates.Register(AlienRig.TemplateName, e => Fighter(e, shapes, sounds, effects, voice));
         var background = engine.Templates.Register(BackgroundSoundName, e =>
         {
             var o = e.CreateObject(BackgroundSoundName);
@@ -37,7 +46,7 @@ public sealed class AlienContent
             emitter.Clip = sounds.Ambience;
             emitter.Volume = 0.2f;
             return o;
-        });
+        }, reusable: true);
         return new AlienContent(alien, effects, sounds, background);
     }
 
@@ -45,7 +54,7 @@ public sealed class AlienContent
     /// An alien body with its behaviour: a navigation agent and the alien component with the designer values
     /// of an ordinary alien (the spawner turns some into grab aliens).
     /// </summary>
-    private static SceneObject Fighter(GameEngine engine, ContentShapes shapes, AlienSounds sounds, AlienEffects effects)
+    private static SceneObject Fighter(GameEngine engine, ContentShapes shapes, AlienSounds sounds, AlienEffects effects, ObjectTemplate voice)
     {
         var parts = AlienRig.Build(engine, shapes, Vector3.Zero, AlienRig.SpawnScale);
         var root = parts.Root;
@@ -66,6 +75,7 @@ public sealed class AlienContent
             deadParticlesYellow = effects.DeadParticlesYellow,
             deadParticlesRed = effects.DeadParticlesRed,
             bulletForce = t.PushForce,
+            voice = voice,
         });
         return root;
     }

@@ -25,7 +25,7 @@ public sealed class AlienEffects
     /// <summary>A wet red splash that falls back to the ground.</summary>
     public ObjectTemplate DeadParticlesRed { get; }
 
-    /// <summary>Makes the templates and registers them with the engine under their names.</summary>
+    /// <summary>Makes the templates and registers them with the engine under their names; a burst that has played out is used again.</summary>
     public static AlienEffects Register(GameEngine engine)
     {
         var yellow = engine.Templates.Register(YellowName, e =>
@@ -48,9 +48,9 @@ public sealed class AlienEffects
             fx.Color = Color.FromHex("FFF6C2");
             fx.Additive = true;
             return o;
-        });
+        }, reusable: true);
         var red = engine.Templates.Register(RedName, e =>
-            Burst(e, RedName, Color.FromHex("C4121B"), Color.FromHex("5A060A00"), 40, 75f, new Vector2(1.5f, 4.5f), gravity: 9f, additive: false));
+            Burst(e, RedName, Color.FromHex("C4121B"), Color.FromHex("5A060A00"), 40, 75f, new Vector2(1.5f, 4.5f), gravity: 9f, additive: false), reusable: true);
         return new AlienEffects(yellow, red);
     }
 
@@ -90,6 +90,12 @@ public sealed class RemoveWhenDone : Component
 
     /// <summary>Seconds after which the object goes in any case.</summary>
     public float MaxLifetime = 4f;
+
+    protected override bool ResetForReuse(bool firstBuild)
+    {
+        _age = 0f;
+        return true;
+    }
 
     protected override void LateUpdate()
     {

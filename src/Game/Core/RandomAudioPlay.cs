@@ -45,6 +45,9 @@ public sealed class RandomAudioPlay : Component
         audiosource.Play();
     }
 
+    /// <summary>Its clips and ranges are the template's; the emitter it found is its own object's, which comes back with it.</summary>
+    protected override bool ResetForReuse(bool firstBuild) => audiosource == null || audiosource.Object == Object;
+
     protected override void Update()
     {
         if (audiosource != null && audiosource.Exists && !audiosource.IsPlaying && destroyAfterPlay)

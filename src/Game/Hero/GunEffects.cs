@@ -53,11 +53,11 @@ public sealed class GunEffects
             t.Width = 0.035f;
             t.FadeTime = 0.12f;
             return o;
-        });
+        }, reusable: true);
 
-        var impact = engine.Templates.Register("BulletImpact", e => Burst(e, "BulletImpact", Palette.DirtBurst, 12, 55f, new Vector2(1.5f, 4f), sounds.Impacts));
-        var water = engine.Templates.Register("WaterImpact", e => Burst(e, "WaterImpact", Palette.WaterBurst, 16, 35f, new Vector2(2f, 4.5f), [sounds.Splash]));
-        var alien = engine.Templates.Register("AlienImpact", e => Burst(e, "AlienImpact", Palette.AlienBlood, 14, 60f, new Vector2(1f, 3f), null));
+        var impact = engine.Templates.Register("BulletImpact", e => Burst(e, "BulletImpact", Palette.DirtBurst, 12, 55f, new Vector2(1.5f, 4f), sounds.Impacts), reusable: true);
+        var water = engine.Templates.Register("WaterImpact", e => Burst(e, "WaterImpact", Palette.WaterBurst, 16, 35f, new Vector2(2f, 4.5f), [sounds.Splash]), reusable: true);
+        var alien = engine.Templates.Register("AlienImpact", e => Burst(e, "AlienImpact", Palette.AlienBlood, 14, 60f, new Vector2(1f, 3f), null), reusable: true);
         return new GunEffects(shell, trail, impact, water, alien);
     }
 
