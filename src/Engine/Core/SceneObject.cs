@@ -27,7 +27,22 @@ public sealed class SceneObject
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Layer number 0 to 31 (see <see cref="Layers"/>).</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            var was = _layer;
+            _layer = value;
+            if (QueryPartColliders > 0) Engine.Physics.QueryPartLayerChanged(this, was);
+        }
+    }
+
+    private int _layer;
+
+    // Colliders of this object whose shapes are in the physics world's query tree, which counts its shapes by layer.
+    internal int QueryPartColliders;
 
     public Transform Transform { get; }
 

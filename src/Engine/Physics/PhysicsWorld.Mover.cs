@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld
         var found = _world.DynamicTree.SweepCastCapsule(radius, mover.HalfLength, in identity, in p, in d, distance,
             _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda);
         var partMax = found ? lambda : distance;
-        if (_partTree.Proxies.Count > 0 && partMax > 0f && _partTree.SweepCastCapsule(radius, mover.HalfLength, in identity, in p, in d, partMax,
+        if (QueryPartsWanted() && partMax > 0f && _partTree.SweepCastCapsule(radius, mover.HalfLength, in identity, in p, in d, partMax,
                 _sweepPre, null, out var part, out _, out var partB, out var partNormal, out var partLambda))
         {
             (found, proxy, pointB, normal, lambda) = (true, part, partB, partNormal, partLambda);

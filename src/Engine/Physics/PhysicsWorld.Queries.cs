@@ -51,7 +51,7 @@ public sealed partial class PhysicsWorld
         _candidates.Clear();
         var sink = new ProxySink(_candidates);
         _world.DynamicTree.Query(ref sink, in box);
-        if (queryParts && _partTree.Proxies.Count > 0) _partTree.Query(ref sink, in box);
+        if (queryParts && QueryPartsWanted()) _partTree.Query(ref sink, in box);
         if (_candidates.Count > 1) _candidates.Sort(ByShapeId);
     }
 
@@ -85,7 +85,7 @@ public sealed partial class PhysicsWorld
         var found = CastRay(_world.DynamicTree, in o, in d, max, out var proxy, out var normal, out var lambda);
         // Query-only shapes count when they are strictly nearer.
         var partMax = found ? lambda : max;
-        if (_partTree.Proxies.Count > 0 && partMax > 0f && CastRay(_partTree, in o, in d, partMax, out var part, out var partNormal, out var partLambda))
+        if (QueryPartsWanted() && partMax > 0f && CastRay(_partTree, in o, in d, partMax, out var part, out var partNormal, out var partLambda))
         {
             (found, proxy, normal, lambda) = (true, part, partNormal, partLambda);
         }
@@ -103,7 +103,7 @@ public sealed partial class PhysicsWorld
         if (!BeginQuery(origin, direction, maxDistance, mask, triggers, out var dir, out var max)) return 0;
         _hitCount = 0;
         _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, _rayAllPost, out _, out _, out _);
-        if (_partTree.Proxies.Count > 0) _partTree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, _rayAllPost, out _, out _, out _);
+        if (QueryPartsWanted()) _partTree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, _rayAllPost, out _, out _, out _);
         return CopyHits(buffer);
     }
 
@@ -120,7 +120,7 @@ public sealed partial class PhysicsWorld
         var d = dir.ToJ();
         var found = _world.DynamicTree.SweepCastSphere(radius, in o, in d, max, _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda);
         var partMax = found ? lambda : max;
-        if (_partTree.Proxies.Count > 0 && partMax > 0f
+        if (QueryPartsWanted() && partMax > 0f
             && _partTree.SweepCastSphere(radius, in o, in d, partMax, _sweepPre, null, out var part, out _, out var partB, out var partNormal, out var partLambda))
         {
             (found, proxy, pointB, normal, lambda) = (true, part, partB, partNormal, partLambda);
@@ -139,7 +139,7 @@ public sealed partial class PhysicsWorld
         var o = origin.ToJ();
         var d = dir.ToJ();
         _world.DynamicTree.SweepCastSphere(radius, in o, in d, max, _sweepPre, _sweepAllPost, out _, out _, out _, out _, out _);
-        if (_partTree.Proxies.Count > 0) _partTree.SweepCastSphere(radius, in o, in d, max, _sweepPre, _sweepAllPost, out _, out _, out _, out _, out _);
+        if (QueryPartsWanted()) _partTree.SweepCastSphere(radius, in o, in d, max, _sweepPre, _sweepAllPost, out _, out _, out _, out _, out _);
         return CopyHits(buffer);
     }
 

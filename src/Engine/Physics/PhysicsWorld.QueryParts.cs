@@ -22,6 +22,11 @@ public sealed partial class PhysicsWorld
 
     private readonly DynamicTree _partTree = new(static (_, _) => false);
 
+    // How many query shapes each layer holds, and the layers that hold any: a query that accepts none of them
+    // skips the query tree (a crowd's sight rays that look for the hero and the ground pass over every limb).
+    private readonly int[] _partLayerCount = new int[32];
+    private uint _partLayers;
+
     /// <summary>Shapes of bodies that only queries see (animated character parts).</summary>
     public int QueryOnlyShapeCount => _partTree.Proxies.Count;
 
@@ -187,6 +192,11 @@ public sealed partial class PhysicsWorld
 
     private void AddQueryParts(BodyRecord r, Collider col)
     {
+        if (col.Shapes.Count > 0 && col.QueryParts.Count == 0)
+        {
+            col.Object.QueryPartColliders++;
+            CountPartLayer(col.Object.Layer, col.Shapes.Count);
+        }
         var position = r.Follow.Position.ToJ();
         var orientation = Quaternion.Normalize(r.Follow.Rotation).ToJ();
         for (var s = 0; s < col.Shapes.Count; s++)
@@ -203,8 +213,38 @@ public sealed partial class PhysicsWorld
 
     private void RemoveQueryParts(Collider col)
     {
+        if (col.QueryParts.Count == 0) return;
         for (var i = 0; i < col.QueryParts.Count; i++) _partTree.RemoveProxy(col.QueryParts[i]);
+        CountPartLayer(col.Object.Layer, -col.QueryParts.Count);
+        col.Object.QueryPartColliders--;
         col.QueryParts.Clear();
+    }
+
+    /// <summary>An object with query shapes moved to another layer: its shapes count under the new one.</summary>
+    internal void QueryPartLayerChanged(SceneObject o, int was)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Collider { QueryParts.Count: > 0 } c) continue;
+            CountPartLayer(was, -c.QueryParts.Count);
+            CountPartLayer(o.Layer, c.QueryParts.Count);
+        }
+    }
+
+    private void CountPartLayer(int layer, int delta)
+    {
+        if ((uint)layer >= 32) return;
+        _partLayerCount[layer] += delta;
+        if (_partLayerCount[layer] > 0) _partLayers |= 1u << layer;
+        else _partLayers &= ~(1u << layer);
+    }
+
+    /// <summary>Whether the query being run can accept any shape of the query tree (by the layers it holds).</summary>
+    private bool QueryPartsWanted()
+    {
+        var mask = _queryMoverLayer < 0 ? _queryMask : _layerCollision[_queryMoverLayer];
+        return (mask & _partLayers) != 0;
     }
 
     /// <summary>Moves the query shapes of a query-only body to its transform's pose.</summary>

@@ -79,6 +79,46 @@ public class QueryOnlyTests
         Assert.Same(post, hit.Collider);
     }
 
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void QueriesFindIt_OnTheLayerItIsOnNow(string kind)
+    {
+        using var e = PhysicsScene.Create(out var run);
+        var post = Post(e, kind, new Vector3(0f, 1f, 0f));
+        post.Object.Layer = 3;
+        run.Step();
+        post.Object.Layer = 7;
+        var three = LayerMask.Of(3);
+        var seven = LayerMask.Of(7);
+        var overlaps = new Collider[4];
+        var all = new RaycastHit[4];
+        var down = -Vector3.UnitY;
+        var top = new Vector3(0f, 5f, 0f);
+
+        Assert.False(e.Physics.Raycast(top, down, out _, 10f, three));
+        Assert.False(e.Physics.SphereCast(top, 0.2f, down, out _, 10f, three));
+        Assert.Equal(0, e.Physics.RaycastAll(top, down, 10f, three, all));
+        Assert.Equal(0, e.Physics.OverlapSphere(new Vector3(0f, 1f, 0f), 0.5f, overlaps, three));
+        Assert.True(e.Physics.Raycast(top, down, out var hit, 10f, seven));
+        Assert.Same(post, hit.Collider);
+        Assert.True(e.Physics.SphereCast(top, 0.2f, down, out hit, 10f, seven));
+        Assert.Same(post, hit.Collider);
+        Assert.Equal(1, e.Physics.RaycastAll(top, down, 10f, seven, all));
+        Assert.Equal(1, e.Physics.OverlapSphere(new Vector3(0f, 1f, 0f), 0.5f, overlaps, seven));
+
+        // A mover whose layer does not meet the post's walks through it, and is stopped once the post is on a layer it meets.
+        e.Physics.SetLayerCollision(TestLayers.Walker, 7, false);
+        var mover = PhysicsScene.Mover(e, new Vector3(-3f, 0f, 0f));
+        run.Step();
+        for (var i = 0; i < 20; i++) mover.Move(new Vector3(0.1f, 0f, 0f));
+        Assert.True(mover.Transform.Position.X > -1.2f, $"the mover should pass the post on layer 7, x = {mover.Transform.Position.X}");
+        post.Object.Layer = 3;
+        mover.Transform.Position = new Vector3(-3f, 0f, 0f);
+        run.Step();
+        for (var i = 0; i < 20; i++) mover.Move(new Vector3(0.1f, 0f, 0f));
+        Assert.True(mover.Transform.Position.X < -1.3f, $"the mover should stop at the post on layer 3, x = {mover.Transform.Position.X}");
+    }
+
     private sealed class TriggerCounter(Action<Collider> entered) : Component
     {
         protected internal override void TriggerEntered(Collider other) => entered(other);
