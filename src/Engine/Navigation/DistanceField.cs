@@ -15,20 +15,19 @@ internal sealed class DistanceField
 
     private readonly NavigationSurface _surface;
     private readonly int[] _cost;
-    private readonly int[] _heads = new int[Buckets];
-    private int[] _entryCell;
-    private int[] _entryNext;
-    private int _freeEntry;
-    private int _entryCount;
+    // One stack of queued cells per bucket (the last queued is taken first); a cell may stand in several, and
+    // only the entry that still matches its cost counts.
+    private readonly int[][] _queue = new int[Buckets][];
+    private readonly int[] _queueLength = new int[Buckets];
     private int _current;
-    private int _queued;
 
     public DistanceField(NavigationSurface surface)
     {
         _surface = surface;
         _cost = new int[surface.CellCount];
-        _entryCell = new int[1024];
-        _entryNext = new int[1024];
+        // Room for a wavefront across the whole grid, so that growing a field does not have to make room.
+        var room = Math.Max(256, surface.Width + surface.Depth);
+        for (var b = 0; b < Buckets; b++) _queue[b] = new int[room];
     }
 
     public NavigationSurface Surface => _surface;
@@ -54,10 +53,7 @@ internal sealed class DistanceField
         GoalPoint = goalPoint;
         IsComplete = false;
         Array.Fill(_cost, Unreached);
-        Array.Fill(_heads, -1);
-        _freeEntry = -1;
-        _entryCount = 0;
-        _queued = 0;
+        Array.Clear(_queueLength);
         _current = 0;
         _cost[goal] = 0;
         Enqueue(goal, 0);
@@ -68,61 +64,84 @@ internal sealed class DistanceField
     /// <summary>Settles up to <paramref name="budget"/> cells; returns how many it settled.</summary>
     public int Grow(int budget)
     {
-        var s = _surface;
-        var settled = 0;
-        while (settled < budget && _queued > 0)
+        var links = _surface.Links;
+        var offsets = _surface.Offsets;
+        var cost = _cost;
+        var left = budget;
+        var current = _current;
+        while (left > 0)
         {
-            var bucket = _current % Buckets;
-            var e = _heads[bucket];
-            if (e < 0)
+            var bucket = current % Buckets;
+            var length = _queueLength[bucket];
+            if (length == 0)
             {
-                _current++;
+                if (NothingQueued()) break;
+                current++;
                 continue;
             }
-            _heads[bucket] = _entryNext[e];
-            var cell = _entryCell[e];
-            _entryNext[e] = _freeEntry;
-            _freeEntry = e;
-            _queued--;
-            if (_cost[cell] != _current) continue; // settled earlier at a lower cost
-            settled++;
-            var links = s.Links[cell];
-            for (var k = 0; k < 8; k++)
+            // Cells queued from this bucket cost 10 more (side steps) or 14 more (diagonals): two other buckets,
+            // so this one only empties while the two fill.
+            var stack = _queue[bucket];
+            int sideBucket = (current + 10) % Buckets, diagonalBucket = (current + 14) % Buckets;
+            var side = _queue[sideBucket];
+            var sideLength = _queueLength[sideBucket];
+            var diagonal = _queue[diagonalBucket];
+            var diagonalLength = _queueLength[diagonalBucket];
+            while (length > 0 && left > 0)
             {
-                if ((links & (1 << k)) == 0) continue;
-                var next = s.Neighbour(cell, k);
-                var c = _current + (k < 4 ? 10 : 14);
-                if (c >= _cost[next]) continue;
-                _cost[next] = c;
-                Enqueue(next, c);
+                var cell = stack[--length];
+                if (cost[cell] != current) continue; // settled earlier at a lower cost
+                left--;
+                if (side.Length - sideLength < 4) side = Widen(sideBucket);
+                if (diagonal.Length - diagonalLength < 4) diagonal = Widen(diagonalBucket);
+                // A neighbour is queued (in direction order) only when this cell reaches it for less.
+                for (int l = links[cell]; l != 0; l &= l - 1)
+                {
+                    var k = BitOperations.TrailingZeroCount(l);
+                    var next = cell + offsets[k];
+                    if (k < 4)
+                    {
+                        if (current + 10 >= cost[next]) continue;
+                        cost[next] = current + 10;
+                        side[sideLength++] = next;
+                    }
+                    else
+                    {
+                        if (current + 14 >= cost[next]) continue;
+                        cost[next] = current + 14;
+                        diagonal[diagonalLength++] = next;
+                    }
+                }
             }
+            _queueLength[bucket] = length;
+            _queueLength[sideBucket] = sideLength;
+            _queueLength[diagonalBucket] = diagonalLength;
         }
-        if (_queued == 0) IsComplete = true;
-        return settled;
+        _current = current;
+        if (NothingQueued()) IsComplete = true;
+        return budget - left;
+    }
+
+    private bool NothingQueued()
+    {
+        foreach (var length in _queueLength)
+            if (length > 0) return false;
+        return true;
     }
 
     private void Enqueue(int cell, int cost)
     {
-        int e;
-        if (_freeEntry >= 0)
-        {
-            e = _freeEntry;
-            _freeEntry = _entryNext[e];
-        }
-        else
-        {
-            if (_entryCount == _entryCell.Length)
-            {
-                Array.Resize(ref _entryCell, _entryCount * 2);
-                Array.Resize(ref _entryNext, _entryCount * 2);
-            }
-            e = _entryCount++;
-        }
         var bucket = cost % Buckets;
-        _entryCell[e] = cell;
-        _entryNext[e] = _heads[bucket];
-        _heads[bucket] = e;
-        _queued++;
+        var length = _queueLength[bucket];
+        if (length == _queue[bucket].Length) Widen(bucket);
+        _queue[bucket][length] = cell;
+        _queueLength[bucket] = length + 1;
+    }
+
+    private int[] Widen(int bucket)
+    {
+        Array.Resize(ref _queue[bucket], _queue[bucket].Length * 2);
+        return _queue[bucket];
     }
 
     /// <summary>The linked neighbour one step nearer the goal (the lowest cost; ties by direction order), or −1.</summary>

@@ -81,6 +81,9 @@ public sealed class NavigationSurface
 
     internal int Neighbour(int cell, int direction) => cell + _offsets[direction];
 
+    /// <summary>What to add to a cell's index to reach its neighbour in each direction.</summary>
+    internal int[] Offsets => _offsets;
+
     internal bool Linked(int cell, int direction) => (Links[cell] & (1 << direction)) != 0;
 
     /// <summary>Whether an agent can stand at this point (its x and z; the height is not compared).</summary>
