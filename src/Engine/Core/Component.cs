@@ -29,6 +29,9 @@ public abstract class Component
     /// <summary>The reusable copy of a template whose builder made this component, if any.</summary>
     internal ReusableCopy? Copy { get; set; }
     internal long CreationIndex { get; set; }
+
+    /// <summary>Whether the engine's list of the components of this type holds it.</summary>
+    internal bool ListedByType { get; set; }
     internal HookSet Hooks { get; private set; }
 
     /// <summary>Whether the component takes part in frames; switching runs the enabled and disabled hooks.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Corvane.Engine;
 
@@ -365,6 +366,13 @@ public sealed class GameEngine : IDisposable
     /// <summary>The single active component of type T in the scene, or none.</summary>
     public T? FindSingle<T>(bool includeInactive = false) where T : class
     {
+        if (IsSealedComponent<T>())
+        {
+            var ofType = Lifecycle.ComponentsOfType(typeof(T));
+            for (var i = 0; ofType != null && i < ofType.Count; i++)
+                if (Findable(ofType[i]!, includeInactive)) return Unsafe.As<T>(ofType[i]);
+            return null;
+        }
         var objects = Lifecycle.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -376,8 +384,25 @@ public sealed class GameEngine : IDisposable
         return null;
     }
 
+    // A sealed component type is looked up among the components of that type alone, which are kept in the order a walk
+    // over the objects finds them; other types walk the objects.
+    private static bool IsSealedComponent<T>() => typeof(T).IsSealed && typeof(Component).IsAssignableFrom(typeof(T));
+
+    private static bool Findable(Component c, bool includeInactive)
+    {
+        var o = c.Object;
+        return c.Exists && o.Exists && !o.IsStaging && (includeInactive || o.ActiveInHierarchy);
+    }
+
     public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
     {
+        if (IsSealedComponent<T>())
+        {
+            var ofType = Lifecycle.ComponentsOfType(typeof(T));
+            for (var i = 0; ofType != null && i < ofType.Count; i++)
+                if (Findable(ofType[i]!, includeInactive)) results.Add(Unsafe.As<T>(ofType[i])!);
+            return;
+        }
         var objects = Lifecycle.Objects;
         for (var i = 0; i < objects.Count; i++)
         {

@@ -15,6 +15,7 @@ internal sealed class Lifecycle
     private List<Component> _pendingStart = new();
     private List<Component> _startBatch = new();
     private readonly HashSet<Component> _queuedStart = new();
+    private readonly Dictionary<Type, List<Component?>> _byType = new();
     private bool _needsCompaction;
 
     public Lifecycle(GameEngine engine) => _engine = engine;
@@ -34,17 +35,38 @@ internal sealed class Lifecycle
     public void ComponentRevived(Component c)
     {
         if (_queuedStart.Remove(c)) _pendingStart.Remove(c);
+        // Its place among the components of its type is taken again by its new creation index.
+        if (c.ListedByType) _byType[c.GetType()].Remove(c);
         ComponentAdded(c);
     }
+
+    /// <summary>
+    /// The components of exactly this type, in the order a walk over the objects finds them (objects in creation order,
+    /// each object's components in the order they were added), destroyed ones until the end of the frame; none when no
+    /// component of the type was ever added.
+    /// </summary>
+    public List<Component?>? ComponentsOfType(Type type) => _byType.GetValueOrDefault(type);
 
     public void ComponentAdded(Component c)
     {
         if (Recording != null && c.Copy == null && c.Object.Copy == Recording) Recording.Made(c);
+        if (!_byType.TryGetValue(c.GetType(), out var ofType)) _byType.Add(c.GetType(), ofType = new List<Component?>());
+        var at = ofType.Count;
+        while (at > 0 && FoundAfter(ofType[at - 1]!, c)) at--;
+        ofType.Insert(at, c);
+        c.ListedByType = true;
         if (c.Hooks.Update) _update.Add(c);
         if (c.Hooks.LateUpdate) _late.Add(c);
         if (c.Hooks.PhysicsStep) _physics.Add(c);
         if (c.Hooks.IkPass) _ik.Add(c);
         if (c.IsActiveAndEnabled) ComponentEnabled(c);
+    }
+
+    private static bool FoundAfter(Component a, Component b)
+    {
+        var oa = a.Object.CreationIndex;
+        var ob = b.Object.CreationIndex;
+        return oa > ob || oa == ob && a.CreationIndex > b.CreationIndex;
     }
 
     public void ComponentEnabled(Component c)
@@ -216,6 +238,19 @@ internal sealed class Lifecycle
         Squeeze(_late);
         Squeeze(_physics);
         Squeeze(_ik);
+        foreach (var ofType in _byType.Values) SqueezeByType(ofType);
+    }
+
+    private static void SqueezeByType(List<Component?> list)
+    {
+        var w = 0;
+        for (var r = 0; r < list.Count; r++)
+        {
+            var c = list[r]!;
+            if (c.Exists) list[w++] = c;
+            else c.ListedByType = false;
+        }
+        if (w < list.Count) list.RemoveRange(w, list.Count - w);
     }
 
     private static void Squeeze(List<Component?> list)

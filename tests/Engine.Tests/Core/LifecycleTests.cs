@@ -126,6 +126,42 @@ public class LifecycleTests
         Assert.True(made.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void FindAll_OfASealedType_FollowsTheObjects_NotWhenEachComponentWasAdded()
+    {
+        using var e = TestEngine.Create(out var run);
+        var a = e.CreateObject("a");
+        var b = e.CreateObject("b");
+        var c = e.CreateObject("c");
+        var hidden = e.CreateObject("hidden");
+        var gone = e.CreateObject("gone");
+        var c1 = c.AddComponent(new Recorder { Label = "c1" });
+        var a1 = a.AddComponent(new Recorder { Label = "a1" });
+        b.AddComponent(new Probe());
+        var b1 = b.AddComponent(new Recorder { Label = "b1" });
+        var a2 = a.AddComponent(new Recorder { Label = "a2" });
+        var h1 = hidden.AddComponent(new Recorder { Label = "h1" });
+        gone.AddComponent(new Recorder { Label = "g1" });
+        hidden.SetActive(false);
+        e.Destroy(gone);
+        run.Step();
+
+        var found = new List<Recorder>();
+        e.FindAll(found);
+        Assert.Equal(new[] { a1, a2, b1, c1 }, found);
+        found.Clear();
+        e.FindAll(found, includeInactive: true);
+        Assert.Equal(new[] { a1, a2, b1, c1, h1 }, found);
+        // The walk over every object (an unsealed type) finds the same, in the same order.
+        var walked = new List<Component>();
+        e.FindAll(walked, includeInactive: true);
+        Assert.Equal(found, walked.OfType<Recorder>());
+        Assert.Same(a1, e.FindSingle<Recorder>());
+        e.Destroy(a1);
+        run.Step();
+        Assert.Same(a2, e.FindSingle<Recorder>());
+    }
+
     private sealed class Probe : Component
     {
         public Action<System.Numerics.Vector3>? Seen;
