@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Corvane.Engine;
 
@@ -109,6 +110,8 @@ internal sealed class BoneCurve(HumanBone? bone, string? boneName)
     private readonly List<Quaternion> _rotations = new();
     private readonly List<float> _positionTimes = new();
     private readonly List<Vector3> _positions = new();
+    // For each rotation key, the blend from it to the next one (the last one's to the first, for loops).
+    private readonly List<RotationSpan> _spans = new();
 
     public HumanBone? Bone { get; } = bone;
     public string? BoneName { get; } = boneName;
@@ -119,9 +122,14 @@ internal sealed class BoneCurve(HumanBone? bone, string? boneName)
     public void AddRotation(float time, Quaternion q)
     {
         var i = InsertAt(_rotationTimes, time);
-        if (i < 0) { _rotations[~i] = Quaternion.Normalize(q); return; }
-        _rotationTimes.Insert(i, time);
-        _rotations.Insert(i, Quaternion.Normalize(q));
+        if (i < 0) _rotations[~i] = Quaternion.Normalize(q);
+        else
+        {
+            _rotationTimes.Insert(i, time);
+            _rotations.Insert(i, Quaternion.Normalize(q));
+        }
+        _spans.Clear();
+        for (var k = 0; k < _rotations.Count; k++) _spans.Add(new RotationSpan(_rotations[k], _rotations[(k + 1) % _rotations.Count]));
     }
 
     public void AddPosition(float time, Vector3 p)
@@ -143,19 +151,20 @@ internal sealed class BoneCurve(HumanBone? bone, string? boneName)
 
     public Quaternion SampleRotation(float t, float length, bool loop)
     {
-        Segment(_rotationTimes, t, length, loop, out var a, out var b, out var f);
-        return a == b ? _rotations[a] : Quaternion.Slerp(_rotations[a], _rotations[b], f);
+        Segment(CollectionsMarshal.AsSpan(_rotationTimes), t, length, loop, out var a, out var b, out var f);
+        // The pair is a key and the one after it, or the last key and the first.
+        return a == b ? _rotations[a] : _spans[a].At(f);
     }
 
     public Vector3 SamplePosition(float t, float length, bool loop)
     {
-        Segment(_positionTimes, t, length, loop, out var a, out var b, out var f);
+        Segment(CollectionsMarshal.AsSpan(_positionTimes), t, length, loop, out var a, out var b, out var f);
         return a == b ? _positions[a] : Vector3.Lerp(_positions[a], _positions[b], f);
     }
 
-    private static void Segment(List<float> times, float t, float length, bool loop, out int a, out int b, out float f)
+    private static void Segment(ReadOnlySpan<float> times, float t, float length, bool loop, out int a, out int b, out float f)
     {
-        var n = times.Count;
+        var n = times.Length;
         f = 0f;
         if (n == 1 || t <= times[0] && !loop)
         {
@@ -188,5 +197,51 @@ internal sealed class BoneCurve(HumanBone? bone, string? boneName)
         b = hi;
         var d = times[hi] - times[lo];
         f = d > 0f ? (t - times[lo]) / d : 0f;
+    }
+}
+
+/// <summary>
+/// A spherical blend from one rotation key to the next with what depends on the two keys alone worked out once:
+/// <see cref="At"/> gives exactly what <see cref="Quaternion.Slerp"/> gives for the same keys.
+/// </summary>
+internal readonly struct RotationSpan
+{
+    private const float Epsilon = 1e-6f;
+    private readonly Quaternion _from, _to;
+    private readonly float _omega, _invSinOmega, _sign;
+    private readonly bool _straight;
+
+    public RotationSpan(Quaternion from, Quaternion to)
+    {
+        _from = from;
+        _to = to;
+        var cosOmega = Quaternion.Dot(from, to);
+        _sign = 1f;
+        if (cosOmega < 0f)
+        {
+            cosOmega = -cosOmega;
+            _sign = -1f;
+        }
+        // Nearly the same rotation: a straight blend, as the library does.
+        _straight = cosOmega > 1f - Epsilon;
+        if (_straight) return;
+        _omega = MathF.Acos(cosOmega);
+        _invSinOmega = 1 / MathF.Sin(_omega);
+    }
+
+    public Quaternion At(float amount)
+    {
+        float s1, s2;
+        if (_straight)
+        {
+            s1 = 1f - amount;
+            s2 = amount * _sign;
+        }
+        else
+        {
+            s1 = MathF.Sin((1f - amount) * _omega) * _invSinOmega;
+            s2 = MathF.Sin(amount * _omega) * _invSinOmega * _sign;
+        }
+        return _from * s1 + _to * s2;
     }
 }

@@ -31,6 +31,11 @@ public sealed partial class AnimationController : Component
     }
 
     private readonly Dictionary<string, Parameter> _parameters = new(StringComparer.Ordinal);
+    // The parameters asked for last, by the very string asked with: callers pass the same constant names frame after
+    // frame, so most look-ups compare a few references instead of hashing the name.
+    private readonly string?[] _recentNames = new string?[8];
+    private readonly Parameter?[] _recentParameters = new Parameter?[8];
+    private int _recentNext;
     private readonly HashSet<string> _warnedParameters = new(StringComparer.Ordinal);
     private readonly HashSet<string> _warnedStates = new(StringComparer.Ordinal);
     private readonly List<AnimationLayer> _layers = new();
@@ -55,6 +60,7 @@ public sealed partial class AnimationController : Component
     /// <summary>Declares a float parameter.</summary>
     public AnimationController AddFloat(string name, float value = 0f)
     {
+        ForgetRecent();
         _parameters[name] = new Parameter(false) { Float = value };
         return this;
     }
@@ -62,6 +68,7 @@ public sealed partial class AnimationController : Component
     /// <summary>Declares a bool parameter.</summary>
     public AnimationController AddBool(string name, bool value = false)
     {
+        ForgetRecent();
         _parameters[name] = new Parameter(true) { Bool = value };
         return this;
     }
@@ -92,13 +99,32 @@ public sealed partial class AnimationController : Component
 
     private Parameter? Find(string name, bool isBool)
     {
-        if (_parameters.TryGetValue(name, out var p) && p.IsBool == isBool) return p;
+        var names = _recentNames;
+        for (var i = 0; i < names.Length; i++)
+        {
+            if (!ReferenceEquals(names[i], name)) continue;
+            if (_recentParameters[i]!.IsBool == isBool) return _recentParameters[i];
+            break;
+        }
+        if (_parameters.TryGetValue(name, out var p) && p.IsBool == isBool)
+        {
+            _recentNames[_recentNext] = name;
+            _recentParameters[_recentNext] = p;
+            _recentNext = (_recentNext + 1) % names.Length;
+            return p;
+        }
         if (_warnedParameters.Add(name))
         {
             var what = p == null ? "no parameter" : isBool ? "a float parameter, not a bool," : "a bool parameter, not a float,";
             Log($"has {what} named '{name}'; the call is ignored.");
         }
         return null;
+    }
+
+    private void ForgetRecent()
+    {
+        Array.Clear(_recentNames);
+        Array.Clear(_recentParameters);
     }
 
     private void Log(string text)

@@ -12,6 +12,10 @@ public sealed class BlendTree2D(string parameterX, string parameterY) : Motion
     private const int MaxChildren = 16;
     private readonly List<Vector2> _positions = new();
     private readonly List<Motion> _motions = new();
+    // The weights of the point asked for last: a state asks for its length and then its clips with the same point.
+    private readonly float[] _lastWeights = new float[MaxChildren];
+    private Vector2 _lastPoint;
+    private bool _hasLast;
 
     public string ParameterX { get; } = parameterX;
 
@@ -25,6 +29,7 @@ public sealed class BlendTree2D(string parameterX, string parameterY) : Motion
         if (_motions.Count >= MaxChildren) throw new InvalidOperationException($"A 2D blend tree holds at most {MaxChildren} motions.");
         _positions.Add(position);
         _motions.Add(motion);
+        _hasLast = false;
         return this;
     }
 
@@ -52,6 +57,18 @@ public sealed class BlendTree2D(string parameterX, string parameterY) : Motion
 
     private Vector2 Point(AnimationController c) => new(c.ReadFloat(ParameterX), c.ReadFloat(ParameterY));
 
+    private void WeightsAt(AnimationController c, Span<float> weights)
+    {
+        var point = Point(c);
+        if (!_hasLast || point != _lastPoint)
+        {
+            Weights(point, _lastWeights);
+            _lastPoint = point;
+            _hasLast = true;
+        }
+        _lastWeights.CopyTo(weights);
+    }
+
     internal override void AddClips(List<AnimationClip> into)
     {
         for (var i = 0; i < _motions.Count; i++) _motions[i].AddClips(into);
@@ -62,7 +79,7 @@ public sealed class BlendTree2D(string parameterX, string parameterY) : Motion
         var n = _motions.Count;
         if (n == 0 || weight <= 0f) return;
         Span<float> w = stackalloc float[MaxChildren];
-        Weights(Point(controller), w);
+        WeightsAt(controller, w);
         for (var i = 0; i < n; i++)
             if (w[i] > 1e-4f) _motions[i].Collect(controller, weight * w[i], normalizedTime, into);
     }
@@ -72,7 +89,7 @@ public sealed class BlendTree2D(string parameterX, string parameterY) : Motion
         var n = _motions.Count;
         if (n == 0) return 1f;
         Span<float> w = stackalloc float[MaxChildren];
-        Weights(Point(controller), w);
+        WeightsAt(controller, w);
         var length = 0f;
         for (var i = 0; i < n; i++)
             if (w[i] > 0f) length += w[i] * _motions[i].LengthFor(controller);

@@ -214,3 +214,38 @@ public class AnimationWarmUpTests
         return Allocations.LeastOf(WeighIn, trials: 1);
     }
 }
+
+public class RotationSpanTests
+{
+    [Fact]
+    public void ABlendBetweenTwoKeys_IsTheLibrarysSlerp_BitForBit()
+    {
+        // Poses feed the bones that rays and shots meet, and replays must repeat: the shortcut may not move a single bit.
+        var random = new Random(5);
+        Quaternion Any() => Quaternion.Normalize(new Quaternion(
+            random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f));
+        for (var i = 0; i < 20_000; i++)
+        {
+            var from = Any();
+            // Far apart, nearly the same (the straight blend), and on opposite sides (the short way round).
+            var to = (i % 3) switch
+            {
+                0 => Any(),
+                1 => Quaternion.Normalize(from + Any() * 1e-4f),
+                _ => -Any(),
+            };
+            var span = new RotationSpan(from, to);
+            foreach (var amount in new[] { 0f, 1f, random.NextSingle(), random.NextSingle() })
+            {
+                var expected = Quaternion.Slerp(from, to, amount);
+                var got = span.At(amount);
+                Assert.True(
+                    BitConverter.SingleToInt32Bits(expected.X) == BitConverter.SingleToInt32Bits(got.X)
+                    && BitConverter.SingleToInt32Bits(expected.Y) == BitConverter.SingleToInt32Bits(got.Y)
+                    && BitConverter.SingleToInt32Bits(expected.Z) == BitConverter.SingleToInt32Bits(got.Z)
+                    && BitConverter.SingleToInt32Bits(expected.W) == BitConverter.SingleToInt32Bits(got.W),
+                    $"{from} to {to} at {amount}: {expected} from the library, {got} from the span");
+            }
+        }
+    }
+}
