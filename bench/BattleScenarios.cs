@@ -49,8 +49,9 @@ public static partial class FrameBenchmarks
     }
 
     /// <summary>
-    /// What a distance field costs on Survival's walkable surface: whole fields grown towards spread-out goals, timed
-    /// (best of three rounds), giving nanoseconds per settled cell and how many cells a frame settles in 0.1 ms.
+    /// What a distance field costs on Survival's walkable surface: whole fields grown towards spread-out goals in slices of
+    /// the engine's cell budget, timed (best of three rounds), giving nanoseconds per settled cell, how many cells a frame
+    /// settles in 0.1 ms and what a frame that spends the whole budget on growing costs.
     /// </summary>
     private static string FieldGrowth(string name)
     {
@@ -69,13 +70,15 @@ public static partial class FrameBenchmarks
             foreach (var goal in goals)
             {
                 field.Begin(goal, surface.CellCenter(goal));
-                cells += field.Grow(int.MaxValue);
+                // In the engine's slices, as a battle grows its fields (and so timing the code the game runs).
+                while (!field.IsComplete) cells += field.Grow(e.Navigation.FieldBudget);
             }
             sw.Stop();
             if (round > 0) best = Math.Min(best, sw.Elapsed.TotalMilliseconds * 1e6 / cells);
         }
         var c = CultureInfo.InvariantCulture;
-        return $"{{\"scenario\":\"{name}\",\"fields\":{goals.Count},\"cells_per_field\":{(cells / goals.Count).ToString(c)},\"ns_per_cell\":{best.ToString("F1", c)},\"cells_in_0_1_ms\":{(100_000 / best).ToString("F0", c)}}}";
+        return $"{{\"scenario\":\"{name}\",\"fields\":{goals.Count},\"cells_per_field\":{(cells / goals.Count).ToString(c)},\"ns_per_cell\":{best.ToString("F1", c)},\"cells_in_0_1_ms\":{(100_000 / best).ToString("F0", c)}," +
+            $"\"budget_cells\":{e.Navigation.FieldBudget.ToString(c)},\"budget_ms\":{(e.Navigation.FieldBudget * best / 1e6).ToString("F3", c)}}}";
     }
 
     /// <summary>Every living alien has grown to full size and walks.</summary>
@@ -132,19 +135,29 @@ public static partial class FrameBenchmarks
             + "," + PhaseMeans(e) + (figures != null ? "," + figures : "");
     }
 
-    /// <summary>The mean milliseconds of each engine phase over the last frames the engine's timings keep.</summary>
+    /// <summary>
+    /// The mean milliseconds of each engine phase over the last frames the engine's timings keep, and the same over the
+    /// slowest hundredth of those frames (where a p99 comes from).
+    /// </summary>
     private static string PhaseMeans(GameEngine e)
     {
         var t = e.Timings;
+        var ages = Enumerable.Range(1, Math.Max(0, t.Count - 1)).ToList();
+        var slow = ages.OrderByDescending(age => t.FrameMilliseconds(age)).Take(Math.Max(1, ages.Count / 100)).ToList();
+        return "\"phase_ms_mean\":" + Means(t, ages) + ",\"slowest_1pct_phase_ms_mean\":" + Means(t, slow);
+    }
+
+    private static string Means(FrameTimings t, List<int> ages)
+    {
         var c = CultureInfo.InvariantCulture;
         var parts = new List<string>();
         foreach (var phase in new[] { FramePhase.Input, FramePhase.Physics, FramePhase.Logic, FramePhase.Animation, FramePhase.LateUpdate, FramePhase.EndOfFrame })
         {
             var sum = 0.0;
-            for (var age = 1; age < t.Count; age++) sum += t.Milliseconds(age, phase);
-            parts.Add($"\"{phase}\":{(sum / Math.Max(1, t.Count - 1)).ToString("F3", c)}");
+            foreach (var age in ages) sum += t.Milliseconds(age, phase);
+            parts.Add($"\"{phase}\":{(sum / Math.Max(1, ages.Count)).ToString("F3", c)}");
         }
-        return "\"phase_ms_mean\":{" + string.Join(",", parts) + "}";
+        return "{" + string.Join(",", parts) + "}";
     }
 
     /// <summary>
