@@ -69,6 +69,14 @@ public sealed partial class AnimationController
         return i;
     }
 
+    // The working pose back at rest, as a rig that has just been found has it.
+    private void ResetPoseBuffers()
+    {
+        Array.Copy(_restPosition, _position, _channels);
+        Array.Copy(_restRotation, _rotation, _channels);
+        _clips.Clear();
+    }
+
     private void ClearChannels()
     {
         Array.Clear(_chTransform, 0, _channels);

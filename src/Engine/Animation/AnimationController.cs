@@ -28,6 +28,8 @@ public sealed partial class AnimationController : Component
         public readonly bool IsBool = isBool;
         public float Float;
         public bool Bool;
+        public float DeclaredFloat;
+        public bool DeclaredBool;
     }
 
     private readonly Dictionary<string, Parameter> _parameters = new(StringComparer.Ordinal);
@@ -61,7 +63,7 @@ public sealed partial class AnimationController : Component
     public AnimationController AddFloat(string name, float value = 0f)
     {
         ForgetRecent();
-        _parameters[name] = new Parameter(false) { Float = value };
+        _parameters[name] = new Parameter(false) { Float = value, DeclaredFloat = value };
         return this;
     }
 
@@ -69,7 +71,7 @@ public sealed partial class AnimationController : Component
     public AnimationController AddBool(string name, bool value = false)
     {
         ForgetRecent();
-        _parameters[name] = new Parameter(true) { Bool = value };
+        _parameters[name] = new Parameter(true) { Bool = value, DeclaredBool = value };
         return this;
     }
 
@@ -400,6 +402,49 @@ public sealed partial class AnimationController : Component
 
     /// <summary>Takes the controller out of the animation system; its pose stays as it is.</summary>
     protected internal override void OnDisabled() => Engine.Animation.Unregister(this);
+
+    private float _builtSpeed = 1f;
+    private AnimationUpdateMode _builtMode;
+    private float[] _builtWeights = [];
+
+    /// <summary>
+    /// Back to a controller that has not played: parameters at their declared values, no layer started, speed,
+    /// mode and layer weights as built, no IK goals. The rig it found stays (the bones and their rest pose are the same).
+    /// </summary>
+    protected internal override bool ResetForReuse(bool firstBuild)
+    {
+        if (firstBuild)
+        {
+            _builtSpeed = _speed;
+            _builtMode = UpdateMode;
+            _builtWeights = new float[_layers.Count];
+            for (var i = 0; i < _layers.Count; i++) _builtWeights[i] = _layers[i].Weight;
+            return true;
+        }
+        if (Registered || InSystemList || _builtWeights.Length != _layers.Count) return false;
+        foreach (var p in _parameters.Values)
+        {
+            p.Float = p.DeclaredFloat;
+            p.Bool = p.DeclaredBool;
+        }
+        for (var i = 0; i < _layers.Count; i++)
+        {
+            var l = _layers[i];
+            l.Weight = _builtWeights[i];
+            l.Started = false;
+            l.Current = l.Next = null;
+            l.CurrentTime = l.NextTime = l.FadeElapsed = l.FadeDuration = 0f;
+        }
+        _entered.Clear();
+        _speed = _builtSpeed;
+        UpdateMode = _builtMode;
+        Array.Clear(_goals);
+        _warnedParameters.Clear();
+        _warnedStates.Clear();
+        _warnedLayerIndex = false;
+        ResetPoseBuffers();
+        return true;
+    }
 
     internal bool Registered;
     internal bool InSystemList;

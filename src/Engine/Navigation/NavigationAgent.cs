@@ -136,6 +136,37 @@ public sealed class NavigationAgent : Component
 
     internal void Attach(NavigationService service) => _service = service;
 
+    private readonly record struct Designer(float Speed, float Acceleration, float AngularSpeed, float StoppingDistance, float Radius, bool UpdateRotation, bool IsStopped);
+
+    private Designer _built;
+
+    /// <summary>Back to an agent that has not walked: no destination, off any surface, the template's settings.</summary>
+    protected internal override bool ResetForReuse(bool firstBuild)
+    {
+        if (firstBuild)
+        {
+            _built = new Designer(Speed, Acceleration, AngularSpeed, StoppingDistance, Radius, UpdateRotation, IsStopped);
+            return true;
+        }
+        if (Registered || Field != null || Guide != null) return false;
+        var b = _built;
+        (Speed, Acceleration, AngularSpeed, StoppingDistance, Radius, UpdateRotation, IsStopped) =
+            (b.Speed, b.Acceleration, b.AngularSpeed, b.StoppingDistance, b.Radius, b.UpdateRotation, b.IsStopped);
+        _service = null;
+        _surface = null;
+        _velocity = _destination = _requested = default;
+        _hasRequest = false;
+        Cell = -1;
+        Region = 0;
+        DestinationCell = -1;
+        Corners.Clear();
+        CornerIndex = 0;
+        CornersReady = false;
+        HasDestination = false;
+        RemainingDistance = 0f;
+        return true;
+    }
+
     /// <summary>The surface changed (a new scene): place the agent on the new one and ask again for the destination.</summary>
     internal void ResetForSurface(NavigationSurface? surface)
     {

@@ -108,6 +108,10 @@ public abstract class Collider : Component
             into.Add(new OffsetPart(this, shape, offset.ToJ(), rotation.ToJMatrix()));
     }
 
+    /// <summary>A collider out of the world with nothing of it left waiting in the world's queues is as built (its sizes are the builder's).</summary>
+    protected internal override bool ResetForReuse(bool firstBuild) =>
+        firstBuild || (Record == null && Shapes.Count == 0 && QueryParts.Count == 0 && !TriggerRegistered && !QueuedForQuery && !QueuedForTest);
+
     /// <summary>Puts the shape into the physics world.</summary>
     protected internal override void OnEnabled() => Engine.Physics.AddCollider(this);
 

@@ -137,6 +137,21 @@ public sealed class ConfigurableJoint : Component
         Engine.Physics.AddJoint(this);
     }
 
+    private (JointLimit LowX, JointLimit HighX, JointLimit Y, JointLimit Z) _built;
+
+    /// <summary>Back to the template's limits; a joint still made in the world cannot be reused.</summary>
+    protected internal override bool ResetForReuse(bool firstBuild)
+    {
+        if (firstBuild)
+        {
+            _built = (_lowX, _highX, _y, _z);
+            return true;
+        }
+        if (OwnRecord != null || Ball != null || Twist != null || Cone != null) return false;
+        (_lowX, _highX, _y, _z) = _built;
+        return true;
+    }
+
     /// <summary>Registers the joint; it is made as soon as both bodies are in the world.</summary>
     protected internal override void OnEnabled() => Engine.Physics.AddJoint(this);
 

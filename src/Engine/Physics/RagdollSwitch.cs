@@ -69,6 +69,15 @@ public sealed class RagdollSwitch : Component
     /// <summary>Hands the body back to the animation controller (parts snap back to the animated pose).</summary>
     public void ExitRagdoll() => SetRagdoll(false);
 
+    /// <summary>Back to animation mode; the parts and their rest pose stay (they come back with the same tree).</summary>
+    protected internal override bool ResetForReuse(bool firstBuild)
+    {
+        _ragdoll = false;
+        _drawn.Clear();
+        _joints.Clear();
+        return true;
+    }
+
     /// <summary>Puts the parts into the mode in force (animated at first).</summary>
     protected internal override void OnEnabled()
     {

@@ -219,6 +219,22 @@ public sealed class RigidBody : Component
         return m;
     }
 
+    private (bool Kinematic, bool QueryOnly, bool Gravity, float Mass, RigidBodyConstraints Constraints) _built;
+
+    /// <summary>Back to the template's settings, at rest; a body still in the world cannot be reused.</summary>
+    protected internal override bool ResetForReuse(bool firstBuild)
+    {
+        if (firstBuild)
+        {
+            _built = (_isKinematic, _queryOnly, _useGravity, _mass, _constraints);
+            return true;
+        }
+        if (Record != null || Leaving) return false;
+        (_isKinematic, _queryOnly, _useGravity, _mass, _constraints) = _built;
+        _velocity = _angularVelocity = Vector3.Zero;
+        return true;
+    }
+
     /// <summary>Creates the body and gathers the colliders on the object and below it.</summary>
     protected internal override void OnEnabled() => Engine.Physics.AddBody(this);
 

@@ -84,4 +84,22 @@ public sealed class LineRenderer : Component
 
     /// <summary>Leaves the engine's drawn set.</summary>
     protected internal override void Destroyed() => Engine.Rendering.Lines.Remove(this);
+
+    private Vector3[] _builtPoints = [];
+    private Color _builtColor;
+
+    /// <summary>Back to the points and colour the template gave it (its other colours and widths are set only by builders).</summary>
+    protected internal override bool ResetForReuse(bool firstBuild)
+    {
+        if (firstBuild)
+        {
+            _builtPoints = (Vector3[])_points.Clone();
+            _builtColor = Color;
+            return true;
+        }
+        if (_points.Length != _builtPoints.Length) return false;
+        _builtPoints.CopyTo(_points, 0);
+        Color = _builtColor;
+        return true;
+    }
 }

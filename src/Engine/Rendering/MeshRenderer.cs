@@ -47,6 +47,16 @@ public sealed class MeshRenderer : Component
     }
 
     /// <summary>Joins the engine's drawn set.</summary>
+    private (Mesh? Mesh, Color Color, bool Visible, bool CastShadows, float Opacity, bool Unlit) _built;
+
+    /// <summary>Back to the mesh, colour, visibility and opacity the template gave it.</summary>
+    protected internal override bool ResetForReuse(bool firstBuild)
+    {
+        if (firstBuild) _built = (Mesh, Color, Visible, CastShadows, _opacity, Unlit);
+        else (Mesh, Color, Visible, CastShadows, _opacity, Unlit) = _built;
+        return true;
+    }
+
     protected internal override void OnEnabled() => Engine.Rendering.Meshes.Add(this);
 
     /// <summary>Leaves the engine's drawn set.</summary>

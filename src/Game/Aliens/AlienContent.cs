@@ -15,8 +15,9 @@ public sealed class AlienContent
     /// <summary>The template of the object an alien's arrival or death cry plays from.</summary>
     public const string VoiceName = "AlienVoice";
 
-    private AlienContent(ObjectTemplate alien, AlienEffects effects, AlienSounds sounds, ObjectTemplate background)
+    private AlienContent(ObjectTemplate alien, AlienEffects effects, AlienSounds sounds, ObjectTemplate background, ObjectTemplate voice)
     {
+        Voice = voice;
         Alien = alien;
         Effects = effects;
         Sounds = sounds;
@@ -28,6 +29,26 @@ public sealed class AlienContent
     public AlienSounds Sounds { get; }
     public ObjectTemplate BackgroundSound { get; }
 
+    /// <summary>The object an alien's cry plays from.</summary>
+    public ObjectTemplate Voice { get; }
+
+    /// <summary>Aliens made ready beyond the start wave: the bodies still lying or fading while their replacements grow in.</summary>
+    public const int SpareAliens = 6;
+
+    /// <summary>
+    /// Builds, while loading, the copies a battle of difficulty <paramref name="mode"/> uses from its first frames: the
+    /// start wave and its spare aliens, and a few bursts and cries, so that play builds none until more aliens stand
+    /// (or lie) at once than ever before.
+    /// </summary>
+    public void Prepare(GameEngine engine, int mode)
+    {
+        engine.PrepareCopies(Alien, AlienSpawnScript.StartWave(mode, GameTuning.Of(engine)) + SpareAliens);
+        engine.PrepareCopies(Voice, 4);
+        engine.PrepareCopies(Effects.DeadParticlesYellow, 2);
+        engine.PrepareCopies(Effects.DeadParticlesRed, 3);
+        engine.PrepareCopies(BackgroundSound, 2);
+    }
+
     public static AlienContent Register(GameEngine engine, ContentShapes shapes, AlienSounds? sounds = null)
     {
         sounds ??= AlienSounds.Create();
@@ -38,7 +59,8 @@ public sealed class AlienContent
             o.AddComponent<AudioEmitter>();
             return o;
         }, reusable: true);
-        var alien = engine.Templates.Register(AlienRig.TemplateName, e => Fighter(e, shapes, sounds, effects, voice));
+        // A dead alien's body, once gone, is the next alien to grow in (see ObjectTemplate.Reusable).
+        var alien = engine.Templates.Register(AlienRig.TemplateName, e => Fighter(e, shapes, sounds, effects, voice), reusable: true);
         var background = engine.Templates.Register(BackgroundSoundName, e =>
         {
             var o = e.CreateObject(BackgroundSoundName);
@@ -47,7 +69,7 @@ public sealed class AlienContent
             emitter.Volume = 0.2f;
             return o;
         }, reusable: true);
-        return new AlienContent(alien, effects, sounds, background);
+        return new AlienContent(alien, effects, sounds, background, voice);
     }
 
     /// <summary>
@@ -58,6 +80,11 @@ public sealed class AlienContent
     {
         var parts = AlienRig.Build(engine, shapes, Vector3.Zero, AlienRig.SpawnScale);
         var root = parts.Root;
+        // Every body part takes the hero's shots.
+        var colliders = new List<Collider>();
+        parts.Hips.Object.GetComponentsInChildren(colliders, includeInactive: true);
+        foreach (var c in colliders)
+            if (c.GetComponent<AlienImpact>() == null) c.Object.AddComponent<AlienImpact>();
         var t = GameTuning.Of(engine).Alien;
         root.AddComponent(new NavigationAgent { Speed = t.MoveSpeed, StoppingDistance = 0.5f });
         root.AddComponent(new Alien

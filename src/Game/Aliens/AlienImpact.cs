@@ -9,6 +9,9 @@ public sealed class AlienImpact : Component
 
     protected override void Start() => Object.Layer = Layers.NameToLayer(LayerName);
 
+    /// <summary>It keeps nothing of its own.</summary>
+    protected override bool ResetForReuse(bool firstBuild) => true;
+
     /// <summary>A shot hit this part: a living alien dies as a ragdoll; the part is pushed along the hero's facing.</summary>
     public void TakeDamage()
     {

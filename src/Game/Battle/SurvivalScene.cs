@@ -73,6 +73,7 @@ public static class SurvivalScene
     {
         engine.CreateObject("TapCounter").AddComponent<EscapeTaps>();
         var aliens = AlienContent.Register(engine, shapes);
+        aliens.Prepare(engine, engine.Settings.HasKey(SettingsKeys.Mode) ? engine.Settings.GetInt(SettingsKeys.Mode) : 1);
 
         var spawner = engine.CreateObject("AlienSpawner").AddComponent(new AlienSpawnScript
         {
