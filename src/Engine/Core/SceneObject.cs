@@ -35,14 +35,14 @@ public sealed class SceneObject
             if (_layer == value) return;
             var was = _layer;
             _layer = value;
-            if (QueryPartColliders > 0) Engine.Physics.QueryPartLayerChanged(this, was);
+            if (PhysicsColliders > 0) Engine.Physics.ObjectLayerChanged(this, was);
         }
     }
 
     private int _layer;
 
-    // Colliders of this object whose shapes are in the physics world's query tree, which counts its shapes by layer.
-    internal int QueryPartColliders;
+    // Colliders of this object that are in the physics world, which looks at them again when the layer changes.
+    internal int PhysicsColliders;
 
     public Transform Transform { get; }
 

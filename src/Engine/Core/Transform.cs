@@ -20,6 +20,10 @@ public sealed class Transform
     private Vector3 _lossyScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
 
+    // The physics bodies that follow this transform or carry a collider on it: told when the pose they last read
+    // starts to differ (the transform or a parent moved), so that bodies standing still cost the physics nothing.
+    internal List<BodyRecord>? PhysicsRecords;
+
     internal Transform(SceneObject owner) => Object = owner;
 
     /// <summary>The scene object this transform belongs to.</summary>
@@ -248,6 +252,7 @@ public sealed class Transform
     {
         if (_dirty) return;
         _dirty = true;
+        if (PhysicsRecords != null) Object.Engine.Physics.TransformMoved(PhysicsRecords);
         for (var i = 0; i < _children.Count; i++)
             _children[i].MarkDirtyFromParent();
     }
@@ -256,11 +261,13 @@ public sealed class Transform
     {
         if (_dirty) return;
         _dirty = true;
+        if (PhysicsRecords != null) Object.Engine.Physics.TransformMoved(PhysicsRecords);
         for (var i = 0; i < _children.Count; i++)
             _children[i].MarkDirtyFromParent();
     }
 
-    private void Refresh()
+    /// <summary>Brings the world pose up to date (a transform that is up to date tells its bodies when it next moves).</summary>
+    internal void Refresh()
     {
         if (!_dirty) return;
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);

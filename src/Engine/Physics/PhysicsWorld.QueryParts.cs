@@ -149,6 +149,7 @@ public sealed partial class PhysicsWorld
     {
         var body = r.Body;
         r.QueryOnly = true;
+        if (r.InSimulated) _simulatedStale = true;
         for (var c = 0; c < r.Colliders.Count; c++)
         {
             var col = r.Colliders[c];
@@ -168,6 +169,7 @@ public sealed partial class PhysicsWorld
     {
         var body = r.Body;
         r.QueryOnly = false;
+        _simulatedStale = true;
         for (var c = 0; c < r.Colliders.Count; c++)
         {
             var col = r.Colliders[c];
@@ -192,11 +194,7 @@ public sealed partial class PhysicsWorld
 
     private void AddQueryParts(BodyRecord r, Collider col)
     {
-        if (col.Shapes.Count > 0 && col.QueryParts.Count == 0)
-        {
-            col.Object.QueryPartColliders++;
-            CountPartLayer(col.Object.Layer, col.Shapes.Count);
-        }
+        if (col.QueryParts.Count == 0) CountPartLayer(col.Object.Layer, col.Shapes.Count);
         var position = r.Follow.Position.ToJ();
         var orientation = Quaternion.Normalize(r.Follow.Rotation).ToJ();
         for (var s = 0; s < col.Shapes.Count; s++)
@@ -216,17 +214,21 @@ public sealed partial class PhysicsWorld
         if (col.QueryParts.Count == 0) return;
         for (var i = 0; i < col.QueryParts.Count; i++) _partTree.RemoveProxy(col.QueryParts[i]);
         CountPartLayer(col.Object.Layer, -col.QueryParts.Count);
-        col.Object.QueryPartColliders--;
         col.QueryParts.Clear();
     }
 
-    /// <summary>An object with query shapes moved to another layer: its shapes count under the new one.</summary>
-    internal void QueryPartLayerChanged(SceneObject o, int was)
+    /// <summary>
+    /// An object with colliders in the world moved to another layer: its query shapes count under the new one, and its
+    /// bodies are looked at in the next sync (which triggers the colliders meet depends on the layer).
+    /// </summary>
+    internal void ObjectLayerChanged(SceneObject o, int was)
     {
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Collider { QueryParts.Count: > 0 } c) continue;
+            if (components[i] is not Collider { Record: { } r } c) continue;
+            QueueSync(r);
+            if (c.QueryParts.Count == 0) continue;
             CountPartLayer(was, -c.QueryParts.Count);
             CountPartLayer(o.Layer, c.QueryParts.Count);
         }

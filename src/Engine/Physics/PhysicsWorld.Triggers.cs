@@ -107,7 +107,7 @@ public sealed partial class PhysicsWorld
 
         if (_staticTriggers.Count > 0)
         {
-            TestMovedBodies(_moving, pass);
+            TestMovedBodies(Simulated, pass);
             TestMovedBodies(_movers, pass);
         }
 

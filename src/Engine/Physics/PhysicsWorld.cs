@@ -22,6 +22,13 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<BodyRecord> _bodies = new();
     private readonly List<BodyRecord> _moving = new();
     private readonly List<BodyRecord> _movers = new();
+    private readonly List<BodyRecord> _simulated = new();
+    private bool _simulatedStale;
+    // Bodies whose transforms moved since they were last synced, with the order in which they were made.
+    private BodyRecord[] _changed = new BodyRecord[64];
+    private long[] _changedOrder = new long[64];
+    private int _changedCount;
+    private long _madeCount;
     private readonly List<Collider> _rebuild = new();
     private readonly List<Collider> _colliderScratch = new();
     private readonly List<RigidBodyShape> _shapeScratch = new();
@@ -104,50 +111,134 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Moves static shapes, character movers and dynamic bodies to transforms that code has moved, and remakes shapes whose scale changed.</summary>
     public void SyncTransforms()
     {
-        for (var i = 0; i < _bodies.Count; i++)
+        if (_changedCount > 0)
         {
-            var r = _bodies[i];
-            var t = r.Follow;
-            if (!t.Exists) continue;
-            var pos = t.Position;
-            var rot = t.Rotation;
-            if (pos != r.SyncedPosition || rot != r.SyncedRotation)
+            // In the order the bodies were made, as when every body was looked at: shapes remade for a new scale take
+            // their ids, moved shapes their places in the trees, and woken bodies their turn, in that order, whatever
+            // order they moved in.
+            if (!InMadeOrder()) Array.Sort(_changedOrder, _changed, 0, _changedCount);
+            for (var i = 0; i < _changedCount; i++)
             {
-                switch (r.Kind)
-                {
-                    case BodyKind.Static when r.QueryOnly:
-                        PlaceQueryParts(r, pos, rot);
-                        break;
-                    case BodyKind.Static:
-                        r.Body.Position = pos.ToJ();
-                        r.Body.Orientation = rot.ToJ();
-                        StaticBodyMoved(r);
-                        break;
-                    case BodyKind.Mover:
-                        r.Body.Position = (pos + ((CharacterMover)r.Colliders[0]).Center).ToJ();
-                        break;
-                    case BodyKind.Moving when r.QueryOnly:
-                        PlaceQueryParts(r, pos, rot);
-                        break;
-                    case BodyKind.Moving when !r.Owner!.IsKinematic:
-                        r.Body.Position = pos.ToJ();
-                        r.Body.Orientation = rot.ToJ();
-                        r.Body.SetActivationState(true);
-                        break;
-                }
-                r.SyncedPosition = pos;
-                r.SyncedRotation = rot;
+                var r = _changed[i];
+                _changed[i] = null!;
+                r.SyncQueued = false;
+                if (!r.Gone) Sync(r);
             }
-            for (var c = 0; c < r.Colliders.Count; c++)
-            {
-                var col = r.Colliders[c];
-                if (col.Object.Layer != col.TriggerLayer) LayerChanged(col);
-                if (r.Kind != BodyKind.Mover && col.Transform.LossyScale != col.BuiltScale) _rebuild.Add(col);
-            }
+            _changedCount = 0;
         }
         if (_rebuild.Count == 0) return;
         for (var i = 0; i < _rebuild.Count; i++) RebuildCollider(_rebuild[i]);
         _rebuild.Clear();
+    }
+
+    private bool InMadeOrder()
+    {
+        for (var i = 1; i < _changedCount; i++)
+            if (_changedOrder[i - 1] > _changedOrder[i]) return false;
+        return true;
+    }
+
+    /// <summary>Brings one body in line with its transforms (the transform, or one of its colliders' transforms, moved, or a collider's layer changed).</summary>
+    private void Sync(BodyRecord r)
+    {
+        var t = r.Follow;
+        if (!t.Exists) return;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        if (pos != r.SyncedPosition || rot != r.SyncedRotation)
+        {
+            switch (r.Kind)
+            {
+                case BodyKind.Static when r.QueryOnly:
+                    PlaceQueryParts(r, pos, rot);
+                    break;
+                case BodyKind.Static:
+                    r.Body.Position = pos.ToJ();
+                    r.Body.Orientation = rot.ToJ();
+                    StaticBodyMoved(r);
+                    break;
+                case BodyKind.Mover:
+                    r.Body.Position = (pos + ((CharacterMover)r.Colliders[0]).Center).ToJ();
+                    break;
+                case BodyKind.Moving when r.QueryOnly:
+                    PlaceQueryParts(r, pos, rot);
+                    break;
+                case BodyKind.Moving when !r.Owner!.IsKinematic:
+                    r.Body.Position = pos.ToJ();
+                    r.Body.Orientation = rot.ToJ();
+                    r.Body.SetActivationState(true);
+                    break;
+            }
+            r.SyncedPosition = pos;
+            r.SyncedRotation = rot;
+        }
+        for (var c = 0; c < r.Colliders.Count; c++)
+        {
+            var col = r.Colliders[c];
+            if (col.Object.Layer != col.TriggerLayer) LayerChanged(col);
+            if (col.Transform != t) col.Transform.Refresh();
+            if (r.Kind != BodyKind.Mover && col.Transform.LossyScale != col.BuiltScale) _rebuild.Add(col);
+        }
+    }
+
+    /// <summary>A transform that bodies follow, or that carries a collider, moved (or a parent did): its bodies are looked at in the next sync.</summary>
+    internal void TransformMoved(List<BodyRecord> records)
+    {
+        for (var i = 0; i < records.Count; i++) QueueSync(records[i]);
+    }
+
+    private void QueueSync(BodyRecord r)
+    {
+        if (r.SyncQueued) return;
+        r.SyncQueued = true;
+        if (_changedCount == _changed.Length)
+        {
+            Array.Resize(ref _changed, _changed.Length * 2);
+            Array.Resize(ref _changedOrder, _changed.Length);
+        }
+        _changed[_changedCount] = r;
+        _changedOrder[_changedCount++] = r.MadeOrder;
+    }
+
+    /// <summary>The record is told when the transform moves; the transform is brought up to date, so that its next move tells.</summary>
+    private static void Link(Transform t, BodyRecord r)
+    {
+        (t.PhysicsRecords ??= new List<BodyRecord>(1)).Add(r);
+        t.Refresh();
+    }
+
+    private static void Unlink(Transform t, BodyRecord r)
+    {
+        var records = t.PhysicsRecords;
+        if (records == null) return;
+        records.Remove(r);
+        if (records.Count == 0) t.PhysicsRecords = null;
+    }
+
+    /// <summary>A new body: listed in the order bodies were made, and told when its transform moves.</summary>
+    private void Track(BodyRecord r)
+    {
+        r.MadeOrder = _madeCount++;
+        _bodies.Add(r);
+        Link(r.Follow, r);
+    }
+
+    /// <summary>The moving bodies that the simulation moves (not query-only), in the order of <see cref="_moving"/>.</summary>
+    private List<BodyRecord> Simulated
+    {
+        get
+        {
+            if (!_simulatedStale) return _simulated;
+            _simulatedStale = false;
+            _simulated.Clear();
+            for (var i = 0; i < _moving.Count; i++)
+            {
+                var r = _moving[i];
+                r.InSimulated = !r.QueryOnly;
+                if (r.InSimulated) _simulated.Add(r);
+            }
+            return _simulated;
+        }
     }
 
     private void StaticBodyMoved(BodyRecord r)
@@ -171,10 +262,11 @@ public sealed partial class PhysicsWorld : IDisposable
     private void DriveKinematicBodies(float dt)
     {
         var inv = 1f / dt;
-        for (var i = 0; i < _moving.Count; i++)
+        var simulated = Simulated;
+        for (var i = 0; i < simulated.Count; i++)
         {
-            var r = _moving[i];
-            if (!r.Owner!.IsKinematic || r.QueryOnly || !r.Follow.Exists) continue;
+            var r = simulated[i];
+            if (!r.Owner!.IsKinematic || !r.Follow.Exists) continue;
             var body = r.Body;
             var target = r.Follow.Position;
             var targetRot = r.Follow.Rotation;
@@ -189,16 +281,17 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         // Parents come before children in this list, so a child's world pose is written last.
         var shallowestWritten = int.MaxValue;
-        for (var i = 0; i < _moving.Count; i++)
+        var simulated = Simulated;
+        for (var i = 0; i < simulated.Count; i++)
         {
-            var r = _moving[i];
+            var r = simulated[i];
             if (r.Owner!.IsKinematic || !r.Body.IsActive || !r.Follow.Exists) continue;
             r.Follow.SetPositionAndRotation(r.Body.Position.ToNumerics(), Quaternion.Normalize(r.Body.Orientation.ToNumerics()));
             if (r.Depth < shallowestWritten) shallowestWritten = r.Depth;
         }
-        for (var i = 0; i < _moving.Count; i++)
+        for (var i = 0; i < simulated.Count; i++)
         {
-            var r = _moving[i];
+            var r = simulated[i];
             if (r.Owner!.IsKinematic || !r.Follow.Exists) continue;
             // A sleeping body's transform moves only with a parent that was written, which sits less deep.
             if (!r.Body.IsActive && r.Depth <= shallowestWritten) continue;
@@ -236,9 +329,10 @@ public sealed partial class PhysicsWorld : IDisposable
         var r = new BodyRecord(body, BodyKind.Moving, t) { Owner = rb, SyncedPosition = t.Position, SyncedRotation = t.Rotation };
         body.Tag = r;
         rb.Record = r;
-        _bodies.Add(r);
+        Track(r);
         InsertByDepth(r);
         if (WantsQueryOnly(r)) ToQueryTree(r);
+        else _simulatedStale = true;
         return r;
     }
 
@@ -296,7 +390,7 @@ public sealed partial class PhysicsWorld : IDisposable
             body.Position = (t.Position + mover.Center).ToJ();
             r = new BodyRecord(body, BodyKind.Mover, t) { SyncedPosition = t.Position, SyncedRotation = t.Rotation };
             body.Tag = r;
-            _bodies.Add(r);
+            Track(r);
             _movers.Add(r);
             _shapeScratch.Add(mover.CreateShape(Vector3.One));
         }
@@ -320,12 +414,14 @@ public sealed partial class PhysicsWorld : IDisposable
                 body.MotionType = MotionType.Static;
                 r = new BodyRecord(body, BodyKind.Static, t) { SyncedPosition = t.Position, SyncedRotation = t.Rotation, QueryOnly = c.QueryOnly };
                 body.Tag = r;
-                _bodies.Add(r);
+                Track(r);
                 c.CreateShapes(scale, Vector3.Zero, Quaternion.Identity, _shapeScratch);
             }
         }
         c.Record = r;
         r.Colliders.Add(c);
+        c.Object.PhysicsColliders++;
+        if (t != r.Follow) Link(t, r);
         c.Shapes.AddRange(_shapeScratch);
         _shapeScratch.Clear();
         if (r.QueryOnly)
@@ -369,6 +465,8 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Shapes.Clear();
         r.Colliders.Remove(c);
         c.Record = null;
+        c.Object.PhysicsColliders--;
+        if (c.Transform != r.Follow) Unlink(c.Transform, r);
         if (c.TriggerRegistered) RemoveTrigger(c);
         else QueueTriggerTest(c);
         _overlapsDirty = true;
@@ -379,6 +477,9 @@ public sealed partial class PhysicsWorld : IDisposable
         InvalidateJoints(r);
         if (r.Body.IsValid) _world.Remove(r.Body);
         _bodies.Remove(r);
+        r.Gone = true;
+        Unlink(r.Follow, r);
+        if (r.InSimulated) _simulatedStale = true;
         if (r.Kind == BodyKind.Moving) _moving.Remove(r);
         else if (r.Kind == BodyKind.Mover) _movers.Remove(r);
     }
@@ -404,6 +505,13 @@ internal sealed class BodyRecord(JBody body, BodyKind kind, Transform follow)
     public RigidBody? Owner;
 
     public readonly List<Collider> Colliders = new();
+
+    /// <summary>Bodies are synced in the order they were made.</summary>
+    public long MadeOrder;
+
+    /// <summary>Waiting in the list of bodies to sync; taken out of the world; listed among the simulated bodies.</summary>
+    public bool SyncQueued, Gone, InSimulated;
+
     public Vector3 SyncedPosition;
     public Quaternion SyncedRotation;
     public int Depth;
