@@ -12,18 +12,11 @@ namespace Corvane.Game.Tests.UI;
 /// over each other, a label over a control it does not belong to, text running past its box or off the screen,
 /// anything under the banner's strip, the HUD's blocks over each other, over the on-screen joystick and buttons, or
 /// the studio panel in the middle of the play area. A screen's full-screen shade (a dialog's backdrop, the death
-/// vignette) starts a new layer: what it covers is not compared with what is drawn over it.
+/// vignette) starts a new layer: what it covers is not compared with what is drawn over it. One class a size, so
+/// that the sizes are laid out side by side (a class's tests run one after another).
 /// </summary>
-public sealed class ScreenLayoutTests
+public abstract class ScreenLayoutTests(int width, int height, bool phone)
 {
-    public static TheoryData<int, int, bool> Sizes => new()
-    {
-        { 1280, 720, false },
-        { 1920, 1080, false },
-        { 800, 600, false },
-        { 1080, 2340, true },
-    };
-
     private static readonly TextMeasure? Fonts = TextMeasure.Load();
 
     /// <summary>The HUD's blocks: none may lie over another, over the on-screen controls, or (the studio panel) the centre.</summary>
@@ -54,100 +47,98 @@ public sealed class ScreenLayoutTests
     }
 
     [Theory]
-    [MemberData(nameof(Sizes))]
-    public void EveryScreen_IsLaidOutClean(int width, int height, bool phone)
+    [InlineData("en")]
+    [InlineData("pt")]
+    public void EveryScreen_IsLaidOutClean(string language)
     {
         Assert.True(Fonts != null, "The DejaVu Sans fonts the window draws with are not installed (fonts-dejavu-core).");
         var failures = new StringBuilder();
-        foreach (var language in new[] { "en", "pt" })
+        void Check(string name, Screen s)
         {
-            void Check(string name, Screen s)
-            {
-                s.Engine.Ui.BuildLayout();
-                foreach (var f in Faults(s)) failures.Append($"{width}x{height}{(phone ? " phone" : "")} {language} {name}: {f}\n");
-            }
-            Screen New() => new(width, height, phone, language);
+            s.Engine.Ui.BuildLayout();
+            foreach (var f in Faults(s)) failures.Append($"{width}x{height}{(phone ? " phone" : "")} {language} {name}: {f}\n");
+        }
+        Screen New() => new(width, height, phone, language);
 
-            var introScreen = New().Start(SceneNames.Intro, banner: true);
-            using (introScreen.Engine)
+        var introScreen = New().Start(SceneNames.Intro, banner: true);
+        using (introScreen.Engine)
+        {
+            Check("intro disclaimer", introScreen);
+            introScreen.Seconds(4f);
+            Check("intro studio logo", introScreen);
+            foreach (var card in new[] { "TitleCard1", "TitleCard2" })
             {
-                Check("intro disclaimer", introScreen);
-                introScreen.Seconds(4f);
-                Check("intro studio logo", introScreen);
-                foreach (var card in new[] { "TitleCard1", "TitleCard2" })
-                {
-                    ShowOnly(introScreen.Engine, card);
-                    introScreen.Seconds(1f);
-                    Check("intro " + card, introScreen);
-                }
+                ShowOnly(introScreen.Engine, card);
+                introScreen.Seconds(1f);
+                Check("intro " + card, introScreen);
             }
+        }
 
-            var menu = New().Start(SceneNames.MainMenu, banner: true);
-            using (menu.Engine)
+        var menu = New().Start(SceneNames.MainMenu, banner: true);
+        using (menu.Engine)
+        {
+            Assert.True(menu.Engine.Ads.BannerStrips().Top > 0f, "the banner did not show");
+            var m = menu.Engine.FindSingle<MainMenu>()!;
+            for (var i = 0; i < m.adsKALDO.Length; i++)
             {
-                Assert.True(menu.Engine.Ads.BannerStrips().Top > 0f, "the banner did not show");
-                var m = menu.Engine.FindSingle<MainMenu>()!;
-                for (var i = 0; i < m.adsKALDO.Length; i++)
-                {
-                    for (var j = 0; j < m.adsKALDO.Length; j++) m.adsKALDO[j].Fade = j != i;
-                    menu.Seconds(1f);
-                    Check($"main menu (studio panel {i})", menu);
-                }
-                m.ExitConfirmation();
+                for (var j = 0; j < m.adsKALDO.Length; j++) m.adsKALDO[j].Fade = j != i;
                 menu.Seconds(1f);
-                Check("main menu exit question", menu);
-                m.ExitNo();
-                menu.Seconds(1f);
-                m.LoadingCanvas!.Fade = false;
-                m.bar!.Fade = true;
-                menu.Seconds(1f);
-                Check("main menu loading", menu);
+                Check($"main menu (studio panel {i})", menu);
             }
+            m.ExitConfirmation();
+            menu.Seconds(1f);
+            Check("main menu exit question", menu);
+            m.ExitNo();
+            menu.Seconds(1f);
+            m.LoadingCanvas!.Fade = false;
+            m.bar!.Fade = true;
+            menu.Seconds(1f);
+            Check("main menu loading", menu);
+        }
 
-            var loading = New().Start(SceneNames.Loading);
-            using (loading.Engine)
-            {
-                loading.Seconds(1.5f);
-                Check("loading screen", loading);
-            }
+        var loading = New().Start(SceneNames.Loading);
+        using (loading.Engine)
+        {
+            loading.Seconds(1.5f);
+            Check("loading screen", loading);
+        }
 
-            foreach (var scene in new[] { SceneNames.Survival, SceneNames.Tutorial })
+        foreach (var scene in new[] { SceneNames.Survival, SceneNames.Tutorial })
+        {
+            var battle = New().Start(scene);
+            using (battle.Engine)
             {
-                var battle = New().Start(scene);
-                using (battle.Engine)
+                battle.Seconds(12f);
+                var player = battle.Engine.FindSingle<MyPlayer>()!;
+                Check(scene + " with the studio panel", battle);
+                player.tutorialRot!.SetActive(true);
+                Check(scene + " with the escape prompt", battle);
+                player.tutorialRot.SetActive(false);
+
+                if (!battle.Phone)
                 {
-                    battle.Seconds(12f);
-                    var player = battle.Engine.FindSingle<MyPlayer>()!;
-                    Check(scene + " with the studio panel", battle);
-                    player.tutorialRot!.SetActive(true);
-                    Check(scene + " with the escape prompt", battle);
-                    player.tutorialRot.SetActive(false);
-
-                    if (!battle.Phone)
-                    {
-                        battle.Script.Tap(InputNames.Cancel);
-                        battle.Run.Step();
-                        Check(scene + " pause menu", battle);
-                        battle.Script.ClickControl("Controls");
-                        battle.Run.Step();
-                        Check(scene + " controls page", battle);
-                        battle.Script.ClickControl(PauseMenu.SlotName("Run", ControlDevice.KeyboardMouse, 0));
-                        battle.Run.Step();
-                        battle.Script.PressKey(Key.C);
-                        battle.Run.Step();
-                        Assert.True(battle.Engine.FindSingle<PauseMenu>()!.conflictPrompt!.ActiveSelf);
-                        Check(scene + " controls conflict question", battle);
-                        battle.Script.ClickControl("ConflictCancel");
-                        battle.Run.Step();
-                        battle.Script.ClickControl("ControlsBack");
-                        battle.Run.Step();
-                        battle.Script.ClickControl("Resume");
-                        battle.Run.Step();
-                    }
-                    player.WastedScreen(WarnTriggers.LostReason);
-                    battle.Seconds(9f);
-                    Check(scene + " death screen", battle);
+                    battle.Script.Tap(InputNames.Cancel);
+                    battle.Run.Step();
+                    Check(scene + " pause menu", battle);
+                    battle.Script.ClickControl("Controls");
+                    battle.Run.Step();
+                    Check(scene + " controls page", battle);
+                    battle.Script.ClickControl(PauseMenu.SlotName("Run", ControlDevice.KeyboardMouse, 0));
+                    battle.Run.Step();
+                    battle.Script.PressKey(Key.C);
+                    battle.Run.Step();
+                    Assert.True(battle.Engine.FindSingle<PauseMenu>()!.conflictPrompt!.ActiveSelf);
+                    Check(scene + " controls conflict question", battle);
+                    battle.Script.ClickControl("ConflictCancel");
+                    battle.Run.Step();
+                    battle.Script.ClickControl("ControlsBack");
+                    battle.Run.Step();
+                    battle.Script.ClickControl("Resume");
+                    battle.Run.Step();
                 }
+                player.WastedScreen(WarnTriggers.LostReason);
+                battle.Seconds(9f);
+                Check(scene + " death screen", battle);
             }
         }
         Assert.True(failures.Length == 0, failures.ToString());
@@ -357,3 +348,12 @@ public sealed class ScreenLayoutTests
 
     private static string Short(string s) => s.Length <= 40 ? s : s[..40] + "…";
 }
+
+public sealed class ScreenLayoutAt1280x720Tests() : ScreenLayoutTests(1280, 720, phone: false);
+
+public sealed class ScreenLayoutAt1920x1080Tests() : ScreenLayoutTests(1920, 1080, phone: false);
+
+public sealed class ScreenLayoutAt800x600Tests() : ScreenLayoutTests(800, 600, phone: false);
+
+/// <summary>A tall phone, with the on-screen controls.</summary>
+public sealed class ScreenLayoutOnAPhoneTests() : ScreenLayoutTests(1080, 2340, phone: true);
