@@ -4,8 +4,29 @@ using Corvane.Game.Content;
 
 namespace Corvane.Game.Tests.Battle;
 
-public sealed class SurvivalSceneTests : OwnsEngines
+public sealed class SurvivalSceneTests(SurvivalSceneTests.BuiltBattle built) : OwnsEngines, IClassFixture<SurvivalSceneTests.BuiltBattle>
 {
+    /// <summary>
+    /// One battle, loaded and run for two frames, for the tests that only look at what the scene built (they
+    /// step no frames and change nothing, so each sees it as it was built).
+    /// </summary>
+    public sealed class BuiltBattle : IDisposable
+    {
+        public readonly GameEngine Engine;
+        public readonly MyPlayer Player;
+
+        public BuiltBattle()
+        {
+            Engine = GameTestEngine.Create(out var run);
+            GameSetup.Register(Engine);
+            Assert.True(Engine.Scenes.LoadNow("Survival"));
+            run.Step(2);
+            Player = Engine.FindSingle<MyPlayer>()!;
+        }
+
+        public void Dispose() => Engine.Dispose();
+    }
+
     private (GameEngine Engine, FrameStepper Run, MyPlayer Player) LoadSurvival()
     {
         var engine = Own(GameTestEngine.Create(out var run));
@@ -83,9 +104,7 @@ public sealed class SurvivalSceneTests : OwnsEngines
     [Fact]
     public void Hero_HasEveryBone_StandsOnItsFeetAndIsAboutOnePointEightMetresTall()
     {
-        var (engine, run, player) = LoadSurvival();
-        using var _ = engine;
-        run.Step(2);
+        var player = built.Player;
         var anim = player.GetComponent<AnimationController>()!;
         foreach (var bone in HeroRig.Bones)
         {
@@ -114,8 +133,7 @@ public sealed class SurvivalSceneTests : OwnsEngines
     [Fact]
     public void Hero_BoneOverrides_HoldTheFiveCorrectionsThePlayerBlends()
     {
-        var (engine, _, player) = LoadSurvival();
-        using var __ = engine;
+        var player = built.Player;
         var fixer = player.animFixer!;
         Assert.True(fixer.behaviors.Length >= 5);
         Assert.All(fixer.behaviors, b => Assert.NotEqual(Vector3.Zero, b.RotationOffset));
@@ -135,9 +153,7 @@ public sealed class SurvivalSceneTests : OwnsEngines
     [InlineData(2, "NullD", "")]
     public void HeroController_HasTheStatesThePlayerPlays(int layer, string state, string tag)
     {
-        var (engine, _, player) = LoadSurvival();
-        using var __ = engine;
-        var anim = player.GetComponent<AnimationController>()!;
+        var anim = built.Player.GetComponent<AnimationController>()!;
         Assert.Equal(3, anim.LayerCount);
         var s = anim.GetLayer(layer).FindState(state);
         Assert.NotNull(s);
@@ -193,9 +209,7 @@ public sealed class SurvivalSceneTests : OwnsEngines
     [Fact]
     public void BattleArea_HasSpawnPointsNearTheEdgeOnTheGround_InsideNestedVolumes()
     {
-        var (engine, run, player) = LoadSurvival();
-        using var _ = engine;
-        run.Step();
+        var (engine, player) = (built.Engine, built.Player);
         var inner = engine.FindObject("BattleArea")!.GetComponent<BoxCollider>()!;
         var outer = engine.FindObject("BattleEdge")!.GetComponent<BoxCollider>()!;
         Assert.True(inner.IsTrigger && outer.IsTrigger);
