@@ -5,17 +5,26 @@ namespace Corvane.Game.Tests.UI;
 
 public class PauseMenuTests
 {
-    /// <summary>Survival with the game's controls, the hero walking forward and a script that can press keys and buttons.</summary>
-    private static (GameEngine Engine, FrameStepper Run, ScriptedInput Script, PauseMenu Menu, MyPlayer Hero) Survival() => Survival(out _);
+    /// <summary>
+    /// The battle with the game's controls, the hero walking forward and a script that can press keys and buttons,
+    /// for what the menu does with the battle's own parts (its HUD, its aliens, its kills).
+    /// </summary>
+    private static (GameEngine Engine, FrameStepper Run, ScriptedInput Script, PauseMenu Menu, MyPlayer Hero) Survival() => Play("Survival", out _);
 
-    private static (GameEngine Engine, FrameStepper Run, ScriptedInput Script, PauseMenu Menu, MyPlayer Hero) Survival(out DeviceInput device)
+    /// <summary>
+    /// The camera yard, a small play scene with the same pause menu over the hero and his camera, walking forward
+    /// as in <see cref="Survival()"/>: for what the menu does by itself.
+    /// </summary>
+    private static (GameEngine Engine, FrameStepper Run, ScriptedInput Script, PauseMenu Menu, MyPlayer Hero) Yard() => Play("CameraYard", out _);
+
+    private static (GameEngine Engine, FrameStepper Run, ScriptedInput Script, PauseMenu Menu, MyPlayer Hero) Play(string scene, out DeviceInput device)
     {
         var e = GameTestEngine.Create(out var run);
         GameSetup.Register(e);
         device = new DeviceInput();
         e.Input.AddSource(device);
         var script = ScriptedInput.AttachTo(e);
-        Assert.True(e.Scenes.LoadNow("Survival"));
+        Assert.True(e.Scenes.LoadNow(scene));
         run.Step(60);
         script.SetAxis("Vertical", 1f);
         run.Step(30);
@@ -51,7 +60,7 @@ public class PauseMenuTests
     [Fact]
     public void Escape_PausesEverything_ResumeClickedByName_RunsOnAndCapturesTheCursor()
     {
-        var (e, run, script, menu, hero) = Survival();
+        var (e, run, script, menu, hero) = Yard();
         script.Tap("Cancel");
         run.Step();
         Assert.True(e.Paused && menu.IsOpen);
@@ -77,7 +86,7 @@ public class PauseMenuTests
     [Fact]
     public void CancelAgain_Resumes_AndTheCameraDoesNotFreeTheCursorOnTheSamePress()
     {
-        var (e, run, script, menu, _) = Survival();
+        var (e, run, script, menu, _) = Yard();
         script.Tap("Cancel");
         run.Step(2);
         script.Tap("Cancel");
@@ -91,7 +100,7 @@ public class PauseMenuTests
     [Fact]
     public void MenuChoices_AreStoredAndApplied_AndControlsListTheBindings()
     {
-        var (e, run, script, menu, _) = Survival();
+        var (e, run, script, menu, _) = Yard();
         script.Tap("Cancel");
         run.Step();
         menu.sensitivitySlider!.Value = 2f;
@@ -154,7 +163,7 @@ public class PauseMenuTests
     [Fact]
     public void FocusKeys_ReachResumeFromTheKeyboard()
     {
-        var (e, run, script, _, _) = Survival();
+        var (e, run, script, _, _) = Yard();
         script.Tap("Cancel");
         run.Step();
         Assert.Equal("Resume", e.Ui.Focused?.Object.Name);
@@ -169,7 +178,7 @@ public class PauseMenuTests
     [Fact]
     public void F3_ShowsAndHidesTheFrameTimes_PlayingOrPaused_AndTheMenuToggleFollowsAndSetsThem()
     {
-        var (e, run, script, menu, _) = Survival(out var keyboard);
+        var (e, run, script, menu, _) = Play("CameraYard", out var keyboard);
         keyboard.KeyPressed(Key.F3);
         run.Step();
         Assert.True(e.Timings.Shown);
