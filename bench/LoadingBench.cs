@@ -27,22 +27,30 @@ public static class LoadingBench
         GameSetup.Register(engine);
         engine.Scenes.LoadNow("Loading");
         var screen = engine.FindSingle<LoadingScreen>()!;
-        var frames = new List<(double Ms, float Progress)>();
+        var frames = new List<(double Ms, float Progress, int Step, int Gen2, long Alloc, double PauseMs, int Frame)>();
         var sw = new Stopwatch();
         var clock = Stopwatch.StartNew();
+        var step = 0;
         while (engine.Scenes.ActiveSceneName != "Survival" && frames.Count < 100_000)
         {
             var due = frames.Count / 60.0;
             while (clock.Elapsed.TotalSeconds < due) Thread.Sleep(1);
+            var gen2 = GC.CollectionCount(2);
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var paused = GC.GetTotalPauseDuration();
             sw.Restart();
             engine.RunFrame(1f / 60f);
             sw.Stop();
-            frames.Add((sw.Elapsed.TotalMilliseconds, screen.Exists ? screen.Operation?.Progress ?? 0f : 1f));
+            // Frames since the build began: step 1 is the frame that made its first step.
+            var building = !screen.Exists || screen.Operation != null;
+            if (building) step++;
+            frames.Add((sw.Elapsed.TotalMilliseconds, screen.Exists ? screen.Operation?.Progress ?? 0f : 1f, building ? step : 0,
+                GC.CollectionCount(2) - gen2, GC.GetAllocatedBytesForCurrentThread() - bytes, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds, frames.Count));
         }
         var sorted = frames.Select(f => f.Ms).Order().ToArray();
         var slowest = new StringBuilder();
         foreach (var f in frames.OrderByDescending(f => f.Ms).Take(5))
-            slowest.Append(CultureInfo.InvariantCulture, $"{(slowest.Length > 0 ? "," : "")}{{\"ms\":{f.Ms:F1},\"progress\":{f.Progress:F3}}}");
+            slowest.Append(CultureInfo.InvariantCulture, $"{(slowest.Length > 0 ? "," : "")}{{\"frame\":{f.Frame},\"ms\":{f.Ms:F1},\"progress\":{f.Progress:F3},\"step\":{f.Step},\"gen2\":{f.Gen2},\"alloc_kb\":{f.Alloc / 1024},\"gc_pause_ms\":{f.PauseMs:F1}}}");
         return string.Create(CultureInfo.InvariantCulture,
             $"{{\"run\":{run},\"frames\":{frames.Count},\"ms_median\":{sorted[sorted.Length / 2]:F2},\"ms_p99\":{sorted[(int)(sorted.Length * 0.99)]:F2},\"ms_max\":{sorted[^1]:F1},\"over_50ms\":{sorted.Count(t => t > 50)},\"slowest\":[{slowest}]}}");
     }

@@ -54,7 +54,11 @@ internal sealed class SurfaceBaker
 
     private IEnumerable<float> Steps(Action<NavigationSurface> done)
     {
-        var bounds = FillWorld();
+        // The world is filled in two steps: the shapes and bodies first (in the order their ids are drawn),
+        // then the shapes are put on their bodies, which places them in the world's tree.
+        var bodies = CreateBodies();
+        yield return 0.025f;
+        var bounds = FillWorld(bodies);
         yield return 0.05f;
 
         var s = _settings;
@@ -86,8 +90,8 @@ internal sealed class SurfaceBaker
             if ((z + 1) % Math.Max(1, s.RowsPerStep) == 0 && z + 1 < depth)
                 yield return 0.05f + 0.85f * (z + 1) / depth;
         }
-        yield return 0.9f;
 
+        // The step that samples the last rows also finishes the surface: the filling took the step it had of its own.
         Link(surface, kind);
         Erode(surface, kind);
         Link(surface, kind);
@@ -105,11 +109,10 @@ internal sealed class SurfaceBaker
         Walkable,
     }
 
-    private JBoundingBox FillWorld()
+    /// <summary>The shapes of every collider of the walkable and obstacle layers, each set on a static body of its own.</summary>
+    private List<(Jitter2.Dynamics.RigidBody Body, RigidBodyShape[] Shapes)> CreateBodies()
     {
-        var any = false;
-        var min = new JVector(float.MaxValue);
-        var max = new JVector(float.MinValue);
+        var bodies = new List<(Jitter2.Dynamics.RigidBody, RigidBodyShape[])>();
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -123,16 +126,27 @@ internal sealed class SurfaceBaker
             body.Position = t.Position.ToJ();
             body.Orientation = t.Rotation.ToJ();
             body.MotionType = MotionType.Static;
-            for (var k = 0; k < _shapes.Count; k++)
+            bodies.Add((body, _shapes.ToArray()));
+        }
+        _shapes.Clear();
+        return bodies;
+    }
+
+    /// <summary>Puts the shapes on their bodies and returns the bounds of them all.</summary>
+    private static JBoundingBox FillWorld(List<(Jitter2.Dynamics.RigidBody Body, RigidBodyShape[] Shapes)> bodies)
+    {
+        var any = false;
+        var min = new JVector(float.MaxValue);
+        var max = new JVector(float.MinValue);
+        foreach (var (body, shapes) in bodies)
+            for (var k = 0; k < shapes.Length; k++)
             {
-                body.AddShape(_shapes[k], MassInertiaUpdateMode.Preserve);
-                var box = _shapes[k].WorldBoundingBox;
+                body.AddShape(shapes[k], MassInertiaUpdateMode.Preserve);
+                var box = shapes[k].WorldBoundingBox;
                 min = JVector.Min(min, box.Min);
                 max = JVector.Max(max, box.Max);
                 any = true;
             }
-        }
-        _shapes.Clear();
         return any ? new JBoundingBox(min, max) : new JBoundingBox(JVector.Zero, JVector.Zero);
     }
 

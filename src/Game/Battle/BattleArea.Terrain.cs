@@ -7,16 +7,19 @@ namespace Corvane.Game.Battle;
 public sealed partial class BattleArea
 {
     /// <summary>Height of the ground at a point, metres.</summary>
-    public float HeightAt(float x, float z)
+    public float HeightAt(float x, float z) => HeightAt(x, z, _seed);
+
+    /// <summary>Height at a point of the ground made from <paramref name="seed"/>: a function of its arguments only.</summary>
+    private static float HeightAt(float x, float z, int seed)
     {
         var r = MathF.Sqrt(x * x + z * z);
-        var h = 1.8f * (Noise.Value(x / 26f + 100f, z / 26f + 100f, _seed) - 0.5f)
-              + 0.7f * (Noise.Value(x / 9f + 50f, z / 9f + 50f, _seed + 1) - 0.5f);
+        var h = 1.8f * (Noise.Value(x / 26f + 100f, z / 26f + 100f, seed) - 0.5f)
+              + 0.7f * (Noise.Value(x / 9f + 50f, z / 9f + 50f, seed + 1) - 0.5f);
         h *= 0.25f + 0.75f * SmoothStep(6f, 28f, r);
         if (r > 76f)
         {
             var k = (r - 76f) / 24f;
-            h += MathF.Min(k * k * 7f, 18f) * (0.7f + 0.6f * Noise.Value(x / 14f, z / 14f, _seed + 2));
+            h += MathF.Min(k * k * 7f, 18f) * (0.7f + 0.6f * Noise.Value(x / 14f, z / 14f, seed + 2));
         }
         var d = Vector2.Distance(new Vector2(x, z), PondCenter);
         var reach = PondRadius + 4f;
@@ -48,7 +51,13 @@ public sealed partial class BattleArea
     // ---- ground, water and light ----
 
     /// <summary>The ground mesh with its collider, the pond and the scene lighting.</summary>
-    public void BuildGround()
+    public void BuildGround() => BuildGround(GroundMesh(_seed), GroundTexture.Create());
+
+    /// <summary>
+    /// The same with the ground's mesh and surface picture made beforehand (by <see cref="GroundMesh(int)"/> with this
+    /// area's seed and <see cref="GroundTexture.Create"/>), as <see cref="BattleContent"/> makes them beside the game.
+    /// </summary>
+    public void BuildGround(Mesh mesh, UiPicture picture)
     {
         Lighting = _engine.CreateObject("Lighting").AddComponent<SceneLighting>();
         Lighting.SkyColor = Palette.Sky;
@@ -64,10 +73,9 @@ public sealed partial class BattleArea
 
         var ground = _engine.CreateObject("Ground");
         ground.Layer = GameLayers.Ground;
-        var mesh = GroundMesh();
         var groundLook = MeshRenderer.AddTo(ground, mesh, Color.White);
         groundLook.CastShadows = false;
-        groundLook.SurfacePicture = GroundTexture.Create();
+        groundLook.SurfacePicture = picture;
         groundLook.SurfaceTile = GroundTexture.Tile;
         ground.AddComponent<MeshCollider>().SetMesh(mesh.Vertices, mesh.Indices);
 
@@ -87,7 +95,8 @@ public sealed partial class BattleArea
         }
     }
 
-    private Mesh GroundMesh()
+    /// <summary>The ground's mesh for <paramref name="seed"/>: touches nothing but its own data, so any thread may make it.</summary>
+    public static Mesh GroundMesh(int seed)
     {
         var n = (int)(GroundSize / Cell);
         var half = GroundSize / 2f;
@@ -95,7 +104,7 @@ public sealed partial class BattleArea
         Vector3 P(int i, int k)
         {
             float x = -half + i * Cell, z = -half + k * Cell;
-            return new Vector3(x, HeightAt(x, z), z);
+            return new Vector3(x, HeightAt(x, z, seed), z);
         }
         for (var k = 0; k < n; k++)
             for (var i = 0; i < n; i++)
@@ -106,23 +115,23 @@ public sealed partial class BattleArea
                 var d = P(i + 1, k);
                 if (((i + k) & 1) == 0)
                 {
-                    b.AddTriangle(a, bb, c, GroundColor((a + bb + c) / 3f));
-                    b.AddTriangle(a, c, d, GroundColor((a + c + d) / 3f));
+                    b.AddTriangle(a, bb, c, GroundColor((a + bb + c) / 3f, seed));
+                    b.AddTriangle(a, c, d, GroundColor((a + c + d) / 3f, seed));
                 }
                 else
                 {
-                    b.AddTriangle(a, bb, d, GroundColor((a + bb + d) / 3f));
-                    b.AddTriangle(bb, c, d, GroundColor((bb + c + d) / 3f));
+                    b.AddTriangle(a, bb, d, GroundColor((a + bb + d) / 3f, seed));
+                    b.AddTriangle(bb, c, d, GroundColor((bb + c + d) / 3f, seed));
                 }
             }
         return b.Build("Ground");
     }
 
-    private Color GroundColor(Vector3 p)
+    private static Color GroundColor(Vector3 p, int seed)
     {
         var dirt = Palette.Dirt;
-        var c = Color.Lerp(Palette.Grass, Palette.DryGrass, Noise.Value(p.X / 17f, p.Z / 17f, _seed + 5) * 1.3f - 0.35f);
-        c = Color.Lerp(c, dirt, 1.6f * Noise.Value(p.X / 7f + 9f, p.Z / 7f + 9f, _seed + 6) - 1.05f);
+        var c = Color.Lerp(Palette.Grass, Palette.DryGrass, Noise.Value(p.X / 17f, p.Z / 17f, seed + 5) * 1.3f - 0.35f);
+        c = Color.Lerp(c, dirt, 1.6f * Noise.Value(p.X / 7f + 9f, p.Z / 7f + 9f, seed + 6) - 1.05f);
         for (var i = 0; i < RuinSites.Length; i++)
             c = Color.Lerp(c, dirt, 0.7f * (1f - SmoothStep(5f, 13f, Vector2.Distance(new Vector2(p.X, p.Z), RuinSites[i]))));
         c = Color.Lerp(c, Palette.Mud, 1f - SmoothStep(PondRadius, PondRadius + 3.5f, Vector2.Distance(new Vector2(p.X, p.Z), PondCenter)));

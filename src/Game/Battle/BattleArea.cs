@@ -62,11 +62,17 @@ public sealed partial class BattleArea
 
     public SceneLighting? Lighting { get; private set; }
 
+    /// <summary>The seed of the battle's own area.</summary>
+    public const int DefaultSeed = 3;
+
+    /// <summary>The seed the ground, the scenery and the plants are made from.</summary>
+    public int Seed => _seed;
+
     /// <summary>Prepares an area; nothing is in the scene until the build steps run.</summary>
-    public static BattleArea Create(GameEngine engine, ContentShapes shapes, int seed = 3) => new(engine, shapes, seed);
+    public static BattleArea Create(GameEngine engine, ContentShapes shapes, int seed = DefaultSeed) => new(engine, shapes, seed);
 
     /// <summary>Builds every piece at once.</summary>
-    public static BattleArea Build(GameEngine engine, ContentShapes shapes, int seed = 3)
+    public static BattleArea Build(GameEngine engine, ContentShapes shapes, int seed = DefaultSeed)
     {
         var area = Create(engine, shapes, seed);
         area.BuildGround();

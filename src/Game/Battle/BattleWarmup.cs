@@ -32,12 +32,13 @@ public static class BattleWarmup
     /// <summary>
     /// The warm-up for a scene builder: <see cref="Steps"/> the first time a battle loads in this process, nothing
     /// later, and always <see cref="LoadingSteps"/> steps (the ones the kill does not need are empty).
+    /// The alien plays <paramref name="sounds"/> when given (the battle's own), else sounds made for it.
     /// </summary>
-    public static IEnumerable<float> LoadingStepsOncePerProcess(GameEngine game)
+    public static IEnumerable<float> LoadingStepsOncePerProcess(GameEngine game, AlienSounds? sounds = null)
     {
         var n = 0;
         if (Interlocked.Exchange(ref s_played, 1) == 0)
-            foreach (var p in Steps(game))
+            foreach (var p in Steps(game, sounds: sounds))
                 if (n < LoadingSteps)
                 {
                     n++;
@@ -65,7 +66,7 @@ public static class BattleWarmup
     /// (0 to 1), for a scene builder that spreads it over the frames of a loading screen. Between steps
     /// <paramref name="game"/> is the current engine; <paramref name="done"/> gets the outcome at the end.
     /// </summary>
-    public static IEnumerable<float> Steps(GameEngine game, Action<Outcome>? done = null)
+    public static IEnumerable<float> Steps(GameEngine game, Action<Outcome>? done = null, AlienSounds? sounds = null)
     {
         GameEngine? stage = null;
         var outcome = default(Outcome);
@@ -74,7 +75,7 @@ public static class BattleWarmup
             stage = Try(game, () => new GameEngine(new EngineOptions { Seed = 1, LogToConsole = false }));
             game.MakeCurrent();
             if (stage == null) yield break;
-            using var kill = PlayKill(stage, o => outcome = o).GetEnumerator();
+            using var kill = PlayKill(stage, sounds, o => outcome = o).GetEnumerator();
             while (Try(game, () => { stage.MakeCurrent(); return kill.MoveNext(); }))
             {
                 game.MakeCurrent();
@@ -104,11 +105,11 @@ public static class BattleWarmup
         }
     }
 
-    private static IEnumerable<float> PlayKill(GameEngine stage, Action<Outcome> report)
+    private static IEnumerable<float> PlayKill(GameEngine stage, AlienSounds? sounds, Action<Outcome> report)
     {
         GameLayers.Register(stage);
         BuildGround(stage);
-        var aliens = AlienContent.Register(stage, new ContentShapes());
+        var aliens = AlienContent.Register(stage, new ContentShapes(), sounds);
         yield return 0.05f;
         var body = stage.Instantiate(aliens.Alien, new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
         body.Transform.LocalScale = Vector3.One;

@@ -18,11 +18,12 @@ public static class SurvivalScene
     {
         // Small steps: behind the loading screen each one takes a frame of its own.
         var shapes = new ContentShapes();
-        var sounds = GameSounds.Create();
+        // The sounds and the ground's mesh and picture are made on worker threads (started by the loading screen).
+        var content = BattleContent.Take(engine);
         yield return 0.05f;
 
-        var area = BattleArea.Create(engine, shapes);
-        area.BuildGround();
+        var area = BattleArea.Create(engine, shapes, content.AreaSeed);
+        area.BuildGround(content.GroundMesh, content.GroundPicture);
         yield return 0.2f;
         area.BuildObstacles();
         yield return 0.3f;
@@ -34,7 +35,7 @@ public static class SurvivalScene
         foreach (var p in engine.Navigation.Bake(GameNavigation.BakeSettings()))
             yield return 0.45f + 0.2f * p;
 
-        var hero = HeroRig.Build(engine, shapes, sounds, area.PlayerStart);
+        var hero = HeroRig.Build(engine, shapes, content.Sounds, area.PlayerStart);
         yield return 0.7f;
 
         var rig = CameraRig.Build(engine, hero.Player);
@@ -48,7 +49,7 @@ public static class SurvivalScene
         // On a phone "Respawn" asks for a rewarded video first.
         if (engine.Platform.IsMobile) RewardedAdKALDO.AddTo(engine, hero.Player, hud.Canvas);
         yield return 0.8f;
-        BuildBattle(engine, shapes, area, hud);
+        BuildBattle(engine, shapes, area, hud, content.AlienSounds);
         yield return 0.83f;
         engine.CreateObject("Tutorial").AddComponent(new TutorialAlien
         {
@@ -59,7 +60,7 @@ public static class SurvivalScene
         });
         yield return 0.85f;
         // The first kill's code is compiled now, while loading, rather than at the first hit.
-        foreach (var p in BattleWarmup.LoadingStepsOncePerProcess(engine))
+        foreach (var p in BattleWarmup.LoadingStepsOncePerProcess(engine, content.AlienSounds))
             yield return 0.85f + 0.14f * p;
 
         yield return 1f;
@@ -69,10 +70,10 @@ public static class SurvivalScene
     /// What the fight needs: the tap counter, the alien content, the spawner with the area's spawn points,
     /// the kill labels and the high-score banner, and the area warnings on the two volumes.
     /// </summary>
-    internal static AlienSpawnScript BuildBattle(GameEngine engine, ContentShapes shapes, BattleArea area, Hud hud)
+    internal static AlienSpawnScript BuildBattle(GameEngine engine, ContentShapes shapes, BattleArea area, Hud hud, AlienSounds? sounds = null)
     {
         engine.CreateObject("TapCounter").AddComponent<EscapeTaps>();
-        var aliens = AlienContent.Register(engine, shapes);
+        var aliens = AlienContent.Register(engine, shapes, sounds);
         aliens.Prepare(engine, engine.Settings.HasKey(SettingsKeys.Mode) ? engine.Settings.GetInt(SettingsKeys.Mode) : 1);
 
         var spawner = engine.CreateObject("AlienSpawner").AddComponent(new AlienSpawnScript

@@ -59,8 +59,6 @@ public sealed class LoadingScreen : Component
     {
         Engine.Time.TimeScale = 1f;
         loading = Engine.Settings.GetInt(SettingsKeys.Language) == 1 ? "Carregando o Modo História " : "Loading ";
-        // While the screen shows, the code the battle will use is compiled beside it.
-        CodeWarmer.Start();
         StartSequence(DisplayLoadingScreen(levelToLoad));
     }
 
@@ -70,6 +68,10 @@ public sealed class LoadingScreen : Component
         Show(loading + Engine.Random.Range(0, 2) + "%");
         yield return Wait.Seconds(1f);
         Show(loading + Engine.Random.Range(2, 4) + "%");
+        // While the screen shows, the code the battle will use is compiled beside it, and its sounds and ground are
+        // made; not in the screen's first frames, which compile their own code.
+        CodeWarmer.Start();
+        if (LoadingScene.Leads(_level)) BattleContent.Prepare(Engine);
         yield return Wait.Seconds(1f);
 
         var op = Engine.Scenes.LoadAsync(_level);

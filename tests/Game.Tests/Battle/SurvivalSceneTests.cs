@@ -99,7 +99,12 @@ public sealed class SurvivalSceneTests(SurvivalSceneTests.BuiltBattle built) : O
         Assert.True(load.IsDone && !load.Failed);
         Assert.Equal("Survival", engine.Scenes.ActiveSceneName);
         Assert.True(seen.Count(p => p > 0f && p < 0.9f) >= 3, "the build should report progress over several frames: " + string.Join(", ", seen));
+        // A recording that enters the battle through the loading screen replays through as many build frames.
+        Assert.True(seen.Count == BuildFrames, $"{seen.Count} build frames, not {BuildFrames}");
     }
+
+    /// <summary>Frames from the start of a background load of Survival to its activation, one build step a frame.</summary>
+    private const int BuildFrames = 99;
 
     [Fact]
     public void Hero_HasEveryBone_StandsOnItsFeetAndIsAboutOnePointEightMetresTall()
