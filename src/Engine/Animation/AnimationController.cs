@@ -422,7 +422,7 @@ public sealed partial class AnimationController : Component
             return true;
         }
         if (Registered || InSystemList || _builtWeights.Length != _layers.Count) return false;
-        foreach (var p in _parameters.Values)
+        foreach (var (_, p) in _parameters)
         {
             p.Float = p.DeclaredFloat;
             p.Bool = p.DeclaredBool;

@@ -35,6 +35,9 @@ public sealed class EngineOptions
     /// <summary>Solve physics so that a run repeats exactly across processes and machines (default on; it costs about the same).</summary>
     public bool DeterministicPhysics { get; init; } = true;
 
+    /// <summary>Hand out destroyed copies of reusable templates again (default on); off, every instantiation builds anew, for comparing the two.</summary>
+    public bool ReuseCopies { get; init; } = true;
+
     /// <summary>Where the frame timings read the time, in <see cref="System.Diagnostics.Stopwatch"/> ticks; none reads the stopwatch (tests pass a clock they move by hand).</summary>
     public Func<long>? FrameClock { get; init; }
 }

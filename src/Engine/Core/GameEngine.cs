@@ -240,7 +240,7 @@ public sealed class GameEngine : IDisposable
     private SceneObject InstantiateCore(ObjectTemplate template, Vector3? position, Quaternion? rotation, Transform? parent)
     {
         var outer = _buildParents.Count > 0 ? _buildParents.Peek() : null;
-        if (template.Reusable && TakeRetired(template) is { } copy)
+        if (template.Reusable && Options.ReuseCopies && TakeRetired(template) is { } copy)
         {
             // Placed and activated through a hidden container exactly as a new copy is through its building one.
             var again = copy.Root!;
@@ -313,6 +313,7 @@ public sealed class GameEngine : IDisposable
     public void PrepareCopies(ObjectTemplate template, int count)
     {
         if (!template.Reusable) throw new InvalidOperationException($"Template '{template.Name}' is not reusable.");
+        if (!Options.ReuseCopies) return;
         for (var i = 0; i < count; i++)
         {
             var root = BuildInStaging(template, out var staging);
