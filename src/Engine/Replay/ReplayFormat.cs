@@ -90,22 +90,67 @@ internal sealed class ReplayBytes
     public ReadOnlySpan<byte> Written => Buffer.AsSpan(0, Length);
 }
 
-/// <summary>Reads the replay format from a byte array; running past the end throws <see cref="ReplayCutShort"/>.</summary>
-internal struct ReplayCursor(byte[] bytes, int start, int end)
+/// <summary>
+/// A replay's bytes read from a stream through a small window, so that a file is never held whole: the cursor asks
+/// for a few bytes at a time (at most <see cref="ReplayFormat.MaxTextBytes"/>), sequentially, and the window slides.
+/// </summary>
+internal sealed class ReplaySource(Stream stream, long start, long end)
 {
-    private readonly byte[] _bytes = bytes;
-    private readonly int _end = end;
-    public int Position = start;
+    private readonly byte[] _window = new byte[64 << 10];
+    private long _windowStart = start;
+    private int _windowLength;
 
-    public readonly bool AtEnd => Position >= _end;
+    /// <summary>Where the next read starts, from the start of the file.</summary>
+    public long Position = start;
 
-    private ReadOnlySpan<byte> Take(int n)
+    /// <summary>The length of the file as it was checked.</summary>
+    public long End => end;
+
+    public ReadOnlySpan<byte> Take(int n)
     {
-        if (n < 0 || _end - Position < n) throw new ReplayCutShort();
-        var s = _bytes.AsSpan(Position, n);
+        if (n < 0 || End - Position < n) throw new ReplayCutShort();
+        var offset = Position - _windowStart;
+        if (offset + n > _windowLength)
+        {
+            // Slide: keep what is left of the window, then fill the rest from the stream.
+            var left = (int)(_windowLength - offset);
+            Array.Copy(_window, offset, _window, 0, left);
+            _windowStart = Position;
+            _windowLength = left;
+            stream.Position = _windowStart + left;
+            while (_windowLength < n)
+            {
+                var read = stream.Read(_window, _windowLength, (int)Math.Min(_window.Length - _windowLength, End - _windowStart - _windowLength));
+                // The file shrank under the reader: what it held is judged, most likely cut short.
+                if (read <= 0) throw new ReplayCutShort();
+                _windowLength += read;
+            }
+            offset = 0;
+        }
         Position += n;
-        return s;
+        return _window.AsSpan((int)offset, n);
     }
+
+    /// <summary>Lets the file go (a player does at the end of its recording).</summary>
+    public void Close() => stream.Dispose();
+}
+
+/// <summary>Reads the replay format from a <see cref="ReplaySource"/>; running past the end throws <see cref="ReplayCutShort"/>.</summary>
+internal struct ReplayCursor(ReplaySource source)
+{
+    private readonly ReplaySource _source = source;
+
+    /// <summary>A cursor over bytes in memory, from <paramref name="start"/>.</summary>
+    public ReplayCursor(byte[] bytes, int start)
+        : this(new ReplaySource(new MemoryStream(bytes, writable: false), start, bytes.Length))
+    {
+    }
+
+    public readonly long Position => _source.Position;
+
+    public readonly bool AtEnd => _source.Position >= _source.End;
+
+    private readonly ReadOnlySpan<byte> Take(int n) => _source.Take(n);
 
     public byte Byte() => Take(1)[0];
 
@@ -135,7 +180,7 @@ internal struct ReplayCursor(byte[] bytes, int start, int end)
     public int Items(int max, string what, int leastBytes = 1)
     {
         var n = Count(max, what);
-        return (long)n * leastBytes <= _end - Position ? n : throw new ReplayCutShort();
+        return (long)n * leastBytes <= _source.End - _source.Position ? n : throw new ReplayCutShort();
     }
 
     public int Int()

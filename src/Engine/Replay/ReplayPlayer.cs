@@ -19,6 +19,7 @@ public sealed class ReplayPlayer : IInputSource
     private readonly RawInputTrack _track = new();
     private readonly StateProbe _expected = new();
     private readonly StateProbe _actual = new();
+    private readonly ReplaySource? _frames;
     private ReplayCursor _cursor;
     private float _frameTime = 1f / 60f;
     private bool _fingerprintDue;
@@ -31,7 +32,9 @@ public sealed class ReplayPlayer : IInputSource
     {
         _recording = recording;
         _engine = engine;
-        _cursor = new ReplayCursor(recording.Bytes, recording.FramesStart, recording.Bytes.Length);
+        _frames = recording.OpenFrames(out var problem);
+        if (_frames != null) _cursor = new ReplayCursor(_frames);
+        else Mismatch = new ReplayMismatch(0, [], problem!);
         engine.Input.SoleSource = this;
     }
 
@@ -58,6 +61,22 @@ public sealed class ReplayPlayer : IInputSource
     {
         frameTime = _frameTime;
         if (_ended || Mismatch != null) return false;
+        try
+        {
+            return ReadFrame(out frameTime);
+        }
+        catch (Exception e) when (e is ReplayCutShort or ReplayBadData or IOException)
+        {
+            // The records were checked when the file was loaded: here they can only differ from the checked ones.
+            Mismatch = new ReplayMismatch(Frame, [], $"The replay file changed while it played, after frame {Frame}.");
+            _frames?.Close();
+            return false;
+        }
+    }
+
+    private bool ReadFrame(out float frameTime)
+    {
+        frameTime = _frameTime;
         while (true)
         {
             var tag = _cursor.Byte();
@@ -65,6 +84,7 @@ public sealed class ReplayPlayer : IInputSource
             {
                 case ReplayFormat.EndTag:
                     _ended = true;
+                    _frames?.Close();
                     return false;
                 case ReplayFormat.FingerprintTag:
                     _fingerprintFrame = ReplayRecording.ReadFingerprint(ref _cursor, _expected);

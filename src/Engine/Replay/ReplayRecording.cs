@@ -1,21 +1,27 @@
 namespace Corvane.Engine;
 
 /// <summary>
-/// A replay file read into memory and checked from end to end before anything plays: its format version,
-/// its checksum and every record. Anything wrong (not a replay, a newer format, cut short, damaged) throws
-/// <see cref="ReplayFileException"/> with a message for the player.
+/// A replay file checked from end to end before anything plays: its format version, its checksum and every
+/// record. Anything wrong (not a replay, a newer format, cut short, damaged) throws
+/// <see cref="ReplayFileException"/> with a message for the player. The file is read as a stream, never held
+/// whole: a first pass sums its checksum, a second reads its records, and a player reads them again as it plays.
 /// </summary>
 public sealed class ReplayRecording
 {
-    private ReplayRecording(byte[] bytes, ReplayHeader header, ushort version, int framesStart, long frames, long? mark)
+    private ReplayRecording(Func<Stream> open, string name, long length, ReplayHeader header, ushort version, long framesStart, long frames, long? mark)
     {
-        Bytes = bytes;
+        _open = open;
+        _name = name;
+        Length = length;
         Header = header;
         FormatVersion = version;
         FramesStart = framesStart;
         Frames = frames;
         MarkFrame = mark;
     }
+
+    private readonly Func<Stream> _open;
+    private readonly string _name;
 
     public ReplayHeader Header { get; }
 
@@ -27,9 +33,31 @@ public sealed class ReplayRecording
     /// <summary>Frames before the last mark (where the part the player asked for starts), or none without a mark.</summary>
     public long? MarkFrame { get; }
 
-    internal byte[] Bytes { get; }
+    /// <summary>The bytes of the file as it was checked.</summary>
+    internal long Length { get; }
 
-    internal int FramesStart { get; }
+    internal long FramesStart { get; }
+
+    /// <summary>
+    /// The checked records from the first frame on, read from the file again, for a player; none (and the reason)
+    /// when the file can no longer be read or is no longer as long as when it was checked.
+    /// </summary>
+    internal ReplaySource? OpenFrames(out string? problem)
+    {
+        problem = null;
+        try
+        {
+            var stream = _open();
+            if (stream.Length == Length) return new ReplaySource(stream, FramesStart, Length);
+            problem = $"Replay '{_name}' changed after it was checked ({Length} bytes then, {stream.Length} now).";
+            stream.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            problem = $"Replay '{_name}' could not be read again: {e.Message}";
+        }
+        return null;
+    }
 
     /// <summary>The largest replay file that is read (about three days of play); a larger one is refused before it is read.</summary>
     public const long MaxFileBytes = 256L << 20;
@@ -45,27 +73,19 @@ public sealed class ReplayRecording
         var kind = SettingsFiles.KindOf(path);
         if (kind is not (PathKind.RegularFile or PathKind.Missing))
             throw new ReplayFileException($"Replay '{path}' is {SettingsFiles.Describe(kind)}, not a regular file.");
-        byte[] bytes;
+        Stream Open() => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            using var file = Open();
             var length = file.Length;
             if (length > MaxFileBytes)
                 throw new ReplayFileException($"Replay '{path}' is {(length + (1 << 20) - 1) >> 20} MB, more than the {MaxFileBytes >> 20} MB a replay file may hold.");
-            var head = new byte[Math.Min(length, StartBytes)];
-            head = head[..file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false)];
-            CheckStart(head, path);
-            bytes = new byte[length];
-            head.CopyTo(bytes, 0);
-            var read = head.Length + file.ReadAtLeast(bytes.AsSpan(head.Length), bytes.Length - head.Length, throwOnEndOfStream: false);
-            // A file that shrank while it was read is judged on what it held (most likely cut short).
-            if (read < bytes.Length) bytes = bytes[..read];
+            return Check(file, length, path, Open);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             throw new ReplayFileException($"Replay '{path}' could not be read: {e.Message}");
         }
-        return FromBytes(bytes, path);
     }
 
     private static int StartBytes => ReplayFormat.Magic.Length + 2;
@@ -89,15 +109,48 @@ public sealed class ReplayRecording
     /// <summary>Checks the bytes of a replay; <paramref name="name"/> names it in the messages.</summary>
     public static ReplayRecording FromBytes(byte[] bytes, string name = "replay")
     {
-        var version = CheckStart(bytes, name);
-        var c = new ReplayCursor(bytes, StartBytes, bytes.Length);
+        Stream Open() => new MemoryStream(bytes, writable: false);
+        using var stream = Open();
+        return Check(stream, bytes.Length, name, Open);
+    }
+
+    /// <summary>
+    /// Whether the checksum in the last 8 of the first <paramref name="length"/> bytes of <paramref name="stream"/>
+    /// matches the bytes before it, summed in one pass; a stream that holds fewer bytes does not match.
+    /// </summary>
+    private static bool ChecksumMatches(Stream stream, long length)
+    {
+        if (length < StartBytes + 8) return false;
+        var buffer = new byte[64 << 10];
+        var hash = ReplayFormat.ChecksumStart;
+        var summed = length - 8;
+        stream.Position = 0;
+        for (long at = 0; at < summed;)
+        {
+            var read = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, summed - at));
+            if (read <= 0) return false;
+            hash = ReplayFormat.Checksum(hash, buffer.AsSpan(0, read));
+            at += read;
+        }
+        return stream.ReadAtLeast(buffer.AsSpan(0, 8), 8, throwOnEndOfStream: false) == 8
+            && hash == System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(buffer);
+    }
+
+    /// <summary>
+    /// Checks a replay of <paramref name="length"/> bytes read from <paramref name="stream"/>: its start, its checksum,
+    /// then every record; <paramref name="open"/> opens it again for a player.
+    /// </summary>
+    private static ReplayRecording Check(Stream stream, long length, string name, Func<Stream> open)
+    {
+        var head = new byte[Math.Min(length, StartBytes)];
+        head = head[..stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false)];
+        var version = CheckStart(head, name);
+        var intact = ChecksumMatches(stream, length);
+        var c = new ReplayCursor(new ReplaySource(stream, StartBytes, length));
         var frames = 0L;
         var fingerprints = 0;
         try
         {
-            var intact = bytes.Length >= StartBytes + 8
-                && ReplayFormat.Checksum(ReplayFormat.ChecksumStart, bytes.AsSpan(0, bytes.Length - 8))
-                    == System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(bytes.AsSpan(bytes.Length - 8));
             var header = ReplayHeader.Read(ref c);
             var start = c.Position;
             long? mark = null;
@@ -119,7 +172,7 @@ public sealed class ReplayRecording
                     // (A millisecond is allowed for the rounding of summed frame times: 60 frames of 1/60 s are one second.)
                     if (fingerprints == 0 && elapsed > UncheckedSeconds + 0.001)
                         throw new ReplayBadData($"it holds {elapsed:0.#} s of play and no fingerprint to check them by");
-                    return new ReplayRecording(bytes, header, version, start, frames, mark);
+                    return new ReplayRecording(open, name, length, header, version, start, frames, mark);
                 }
                 switch (tag)
                 {

@@ -296,4 +296,69 @@ public sealed class ReplayBoundsTests : OwnsEngines
             File.Delete(path);
         }
     }
+
+    /// <summary>A sealed replay of <paramref name="seconds"/> seconds at 60 frames a second with an empty fingerprint before each second, written to a file.</summary>
+    private static string LongReplayFile(int seconds)
+    {
+        var b = Started();
+        new ReplayHeader { GameVersion = "test" }.Write(b);
+        for (var s = 0; s < seconds; s++)
+        {
+            b.Byte(ReplayFormat.FingerprintTag);
+            b.UInt((ulong)s * 60);
+            b.UInt(0);
+            for (var f = 0; f < 60; f++) b.Byte(ReplayFormat.FrameTag);
+        }
+        b.Byte(ReplayFormat.EndTag);
+        b.UInt((ulong)seconds * 60);
+        b.UInt64(ReplayFormat.Checksum(ReplayFormat.ChecksumStart, b.Written));
+        var path = Path.Combine(Path.GetTempPath(), $"long-{Guid.NewGuid():N}.crv");
+        using (var f = File.Create(path)) f.Write(b.Written);
+        return path;
+    }
+
+    [Fact]
+    public void ALongReplay_IsCheckedAndPlayedFromItsFile_NeverHeldWhole()
+    {
+        var path = LongReplayFile(seconds: 36 * 3600); // 36 hours of play without input: 8 MB
+        try
+        {
+            var size = new FileInfo(path).Length;
+            Assert.True(size > 8 << 20, $"{size} bytes");
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var recording = ReplayRecording.Load(path);
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "the file was read into memory to be checked");
+            Assert.Equal(36 * 3600 * 60L, recording.Frames);
+
+            var player = new ReplayPlayer(recording, MakeEngine());
+            before = GC.GetAllocatedBytesForCurrentThread();
+            var frames = 0L;
+            while (player.NextFrame(out _)) frames++;
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "the file was read into memory to be played");
+            Assert.Equal(recording.Frames, frames);
+            Assert.Null(player.Mismatch);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void AReplayFileThatChangesAfterItWasChecked_StopsItsPlayer_WithTheReason()
+    {
+        var path = LongReplayFile(seconds: 10);
+        try
+        {
+            var recording = ReplayRecording.Load(path);
+            using (var f = new FileStream(path, FileMode.Open)) f.SetLength(f.Length / 2);
+            var player = new ReplayPlayer(recording, MakeEngine());
+            Assert.False(player.NextFrame(out _));
+            Assert.Contains($"Replay '{path}' changed after it was checked", player.Mismatch?.Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }
