@@ -30,8 +30,8 @@ public abstract class Component
     internal ReusableCopy? Copy { get; set; }
     internal long CreationIndex { get; set; }
 
-    /// <summary>Whether the engine's list of the components of this type holds it.</summary>
-    internal bool ListedByType { get; set; }
+    /// <summary>The engine's list of the components of this type, while it holds this one.</summary>
+    internal Lifecycle.ComponentsOfOneType? ListedIn { get; set; }
     internal HookSet Hooks { get; private set; }
 
     /// <summary>Whether the component takes part in frames; switching runs the enabled and disabled hooks.</summary>

@@ -15,7 +15,8 @@ internal sealed class Lifecycle
     private List<Component> _pendingStart = new();
     private List<Component> _startBatch = new();
     private readonly HashSet<Component> _queuedStart = new();
-    private readonly Dictionary<Type, List<Component?>> _byType = new();
+    private readonly Dictionary<Type, ComponentsOfOneType> _byType = new();
+    private readonly List<ComponentsOfOneType> _byTypeToSqueeze = new();
     private bool _needsCompaction;
 
     public Lifecycle(GameEngine engine) => _engine = engine;
@@ -36,7 +37,7 @@ internal sealed class Lifecycle
     {
         if (_queuedStart.Remove(c)) _pendingStart.Remove(c);
         // Its place among the components of its type is taken again by its new creation index.
-        if (c.ListedByType) _byType[c.GetType()].Remove(c);
+        c.ListedIn?.Remove(c);
         ComponentAdded(c);
     }
 
@@ -47,14 +48,19 @@ internal sealed class Lifecycle
     /// </summary>
     public List<Component?>? ComponentsOfType(Type type) => _byType.GetValueOrDefault(type);
 
+    internal sealed class ComponentsOfOneType : List<Component?>
+    {
+        public bool HasDestroyed;
+    }
+
     public void ComponentAdded(Component c)
     {
         if (Recording != null && c.Copy == null && c.Object.Copy == Recording) Recording.Made(c);
-        if (!_byType.TryGetValue(c.GetType(), out var ofType)) _byType.Add(c.GetType(), ofType = new List<Component?>());
+        if (!_byType.TryGetValue(c.GetType(), out var ofType)) _byType.Add(c.GetType(), ofType = new ComponentsOfOneType());
         var at = ofType.Count;
         while (at > 0 && FoundAfter(ofType[at - 1]!, c)) at--;
         ofType.Insert(at, c);
-        c.ListedByType = true;
+        c.ListedIn = ofType;
         if (c.Hooks.Update) _update.Add(c);
         if (c.Hooks.LateUpdate) _late.Add(c);
         if (c.Hooks.PhysicsStep) _physics.Add(c);
@@ -226,6 +232,11 @@ internal sealed class Lifecycle
         Guard(c, "destroyed", static x => x.Destroyed());
         c.MarkDestroyed();
         _needsCompaction = true;
+        if (c.ListedIn is { HasDestroyed: false } ofType)
+        {
+            ofType.HasDestroyed = true;
+            _byTypeToSqueeze.Add(ofType);
+        }
     }
 
     /// <summary>Drops destroyed entries from the lists; runs at the end of the frame so iteration never sees a half-changed list.</summary>
@@ -238,19 +249,21 @@ internal sealed class Lifecycle
         Squeeze(_late);
         Squeeze(_physics);
         Squeeze(_ik);
-        foreach (var ofType in _byType.Values) SqueezeByType(ofType);
+        foreach (var ofType in _byTypeToSqueeze) SqueezeByType(ofType);
+        _byTypeToSqueeze.Clear();
     }
 
-    private static void SqueezeByType(List<Component?> list)
+    private static void SqueezeByType(ComponentsOfOneType list)
     {
+        list.HasDestroyed = false;
         var w = 0;
         for (var r = 0; r < list.Count; r++)
         {
             var c = list[r]!;
             if (c.Exists) list[w++] = c;
-            else c.ListedByType = false;
+            else c.ListedIn = null;
         }
-        if (w < list.Count) list.RemoveRange(w, list.Count - w);
+        list.RemoveRange(w, list.Count - w);
     }
 
     private static void Squeeze(List<Component?> list)
