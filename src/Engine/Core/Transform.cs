@@ -15,6 +15,8 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
 
     private bool _dirty = true;
+    // Every child is dirty, so marking this transform need not visit them; a child's refresh clears it.
+    private bool _childrenDirty;
     private Vector3 _position;
     private Quaternion _rotation = Quaternion.Identity;
     private Vector3 _lossyScale = Vector3.One;
@@ -248,22 +250,16 @@ public sealed class Transform
         MarkDirty();
     }
 
+    // A dirty transform's whole subtree is dirty, so marking stops at the first dirty one.
     private void MarkDirty()
     {
         if (_dirty) return;
         _dirty = true;
         if (PhysicsRecords != null) Object.Engine.Physics.TransformMoved(PhysicsRecords);
+        if (_childrenDirty) return;
         for (var i = 0; i < _children.Count; i++)
-            _children[i].MarkDirtyFromParent();
-    }
-
-    private void MarkDirtyFromParent()
-    {
-        if (_dirty) return;
-        _dirty = true;
-        if (PhysicsRecords != null) Object.Engine.Physics.TransformMoved(PhysicsRecords);
-        for (var i = 0; i < _children.Count; i++)
-            _children[i].MarkDirtyFromParent();
+            _children[i].MarkDirty();
+        _childrenDirty = true;
     }
 
     /// <summary>Brings the world pose up to date (a transform that is up to date tells its bodies when it next moves).</summary>
@@ -287,5 +283,6 @@ public sealed class Transform
         }
         _position = _localToWorld.Translation;
         _dirty = false;
+        if (_parent != null) _parent._childrenDirty = false;
     }
 }
