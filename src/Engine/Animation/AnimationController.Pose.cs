@@ -20,6 +20,8 @@ public sealed partial class AnimationController
     private float[] _accRotationWeight = new float[24];
     private float[] _accPositionWeight = new float[24];
     private int _channels;
+    // Counts the times the clips' bones were forgotten, so that what a clip remembers of this rig goes stale with them.
+    private int _bindings;
 
     private void EnsureRig()
     {
@@ -86,6 +88,7 @@ public sealed partial class AnimationController
 
     private void ForgetBindings()
     {
+        _bindings++;
         _clipChannels.Clear();
         for (var i = 0; i < _layers.Count; i++) _layers[i].ResolvedMask = null;
     }
@@ -93,7 +96,8 @@ public sealed partial class AnimationController
     // The bone each curve of a clip drives on this rig (−1 where the rig lacks it); found once per clip.
     private int[] ChannelsOf(AnimationClip clip)
     {
-        if (_clipChannels.TryGetValue(clip, out var map)) return map;
+        if (clip.BoundTo == this && clip.BoundAt == _bindings) return clip.BoundChannels!;
+        if (_clipChannels.TryGetValue(clip, out var map)) return Remember(clip, map);
         var curves = clip.Curves;
         map = new int[curves.Count];
         for (var i = 0; i < curves.Count; i++)
@@ -103,6 +107,14 @@ public sealed partial class AnimationController
             map[i] = t == null ? -1 : AddChannel(t);
         }
         _clipChannels.Add(clip, map);
+        return Remember(clip, map);
+    }
+
+    private int[] Remember(AnimationClip clip, int[] map)
+    {
+        clip.BoundTo = this;
+        clip.BoundAt = _bindings;
+        clip.BoundChannels = map;
         return map;
     }
 
