@@ -27,7 +27,7 @@ public sealed class NavigationService
     private readonly List<DistanceField> _fields = new();
     private readonly List<DistanceField> _spareFields = new();
     private readonly List<Collider> _bakeColliders = new();
-    private NavigationSurface? _pending;
+    private Task<BakedSurface>? _pending;
     private bool _bakedForScene;
 
     // Per-frame scratch, grown with the number of agents and kept.
@@ -84,16 +84,37 @@ public sealed class NavigationService
         CollectStaticColliders(building);
         var colliders = new List<Collider>(_bakeColliders);
         _bakeColliders.Clear();
-        return SurfaceBaker.Run(settings, colliders, s =>
+        return SurfaceBaker.Run(settings, colliders, baked =>
         {
-            made?.Invoke(s);
+            // A scene being built takes the surface when it becomes active: the worker has the rest of the build to finish it.
+            if (building != null && made == null)
+            {
+                _pending = baked.ContinueWith(static t => new BakedSurface(t.GetAwaiter().GetResult()), TaskScheduler.Default);
+                _bakedForScene = true;
+                return;
+            }
+            var surface = baked.GetAwaiter().GetResult();
+            made?.Invoke(surface);
             if (building != null)
             {
-                _pending = s;
+                _pending = Task.FromResult(new BakedSurface(surface));
                 _bakedForScene = true;
             }
-            else UseSurface(s);
+            else UseSurface(surface);
         });
+    }
+
+    /// <summary>A baked surface with the distance fields its first chases use, made beside it on the bake's worker.</summary>
+    private sealed class BakedSurface
+    {
+        public BakedSurface(NavigationSurface surface)
+        {
+            Surface = surface;
+            for (var i = 0; i < WarmFields; i++) Fields.Add(new DistanceField(surface));
+        }
+
+        public NavigationSurface Surface { get; }
+        public List<DistanceField> Fields { get; } = new();
     }
 
     private void CollectStaticColliders(SceneObject? building)
@@ -137,7 +158,9 @@ public sealed class NavigationService
     }
 
     /// <summary>Makes <paramref name="surface"/> the one agents walk on (none: agents stand); fields start over.</summary>
-    public void UseSurface(NavigationSurface? surface)
+    public void UseSurface(NavigationSurface? surface) => UseSurface(surface, null);
+
+    private void UseSurface(NavigationSurface? surface, List<DistanceField>? warm)
     {
         Surface = surface;
         _fields.Clear();
@@ -145,7 +168,9 @@ public sealed class NavigationService
         for (var i = 0; i < _agents.Count; i++) _agents[i].ResetForSurface(surface);
         if (surface == null) return;
         // Made while the scene loads, so the first chases of a level allocate nothing.
-        for (var i = 0; i < WarmFields; i++) _spareFields.Add(new DistanceField(surface));
+        if (warm != null) _spareFields.AddRange(warm);
+        else
+            for (var i = 0; i < WarmFields; i++) _spareFields.Add(new DistanceField(surface));
         surface.PreparePaths();
         _bucketWidth = Math.Max(1, (int)MathF.Ceiling(surface.Width * surface.CellSize / BucketSize));
         _bucketDepth = Math.Max(1, (int)MathF.Ceiling(surface.Depth * surface.CellSize / BucketSize));
@@ -158,7 +183,17 @@ public sealed class NavigationService
         var next = _bakedForScene ? _pending : null;
         _pending = null;
         _bakedForScene = false;
-        UseSurface(next);
+        BakedSurface? baked = null;
+        try
+        {
+            // Mostly done long before; a load that came straight here waits for the bake's worker.
+            baked = next?.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            _engine.Log.Error($"The walkable ground could not be baked: {e}");
+        }
+        UseSurface(baked?.Surface, baked?.Fields);
     }
 
     internal void AddAgent(NavigationAgent agent)

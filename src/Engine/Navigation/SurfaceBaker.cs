@@ -13,8 +13,10 @@ namespace Corvane.Engine;
 /// world, so a scene still being built (not yet in the engine's world) bakes the same as a live one, and
 /// the bake never depends on what else the engine's world holds. Each cell is sampled by one downward ray
 /// (the nearest top of a walkable or obstacle layer) and, where the ground is walkable, by spheres of the
-/// agent's radius stacked over its body height against the obstacle layers. Every step runs in a fixed
-/// order on one thread, so two bakes of one scene give the same surface.
+/// agent's radius stacked over its body height against the obstacle layers. The private world is filled on the
+/// caller's thread (where the scene is, and where Jitter's ids are drawn); one worker thread then samples every
+/// cell in a fixed order and finishes the surface while the caller's steps go on, so two bakes of one scene give
+/// the same surface, and a scene's build takes as many steps as the rows would have taken.
 /// </summary>
 internal sealed class SurfaceBaker
 {
@@ -34,25 +36,32 @@ internal sealed class SurfaceBaker
         _colliders = colliders;
         _walkable = (uint)settings.WalkableLayers.Value;
         _obstacles = (uint)settings.ObstacleLayers.Value;
-        _surfaceOnly = p => p is IColliderShape s && ((_rayMask >> s.Owner.Object.Layer) & 1u) != 0;
+        _surfaceOnly = p => On(_rayMask, p);
     }
 
-    /// <summary>The bake as steps; each yields its progress (0 to 1), and the last hands over the surface.</summary>
-    public static IEnumerable<float> Run(NavigationBakeSettings settings, List<Collider> colliders, Action<NavigationSurface> done)
+    /// <summary>Whether a shape of the private world is on a layer of <paramref name="mask"/>: the layer is kept on its body, so the sampling reads no scene object.</summary>
+    private static bool On(uint mask, IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.Tag: int layer } && ((mask >> layer) & 1u) != 0;
+
+    /// <summary>
+    /// The bake as steps; each yields its progress (0 to 1), and the last hands over the surface, which a worker
+    /// thread samples and finishes meanwhile (the task completes with it).
+    /// </summary>
+    public static IEnumerable<float> Run(NavigationBakeSettings settings, List<Collider> colliders, Action<Task<NavigationSurface>> done)
     {
         settings.Validate();
         var baker = new SurfaceBaker(settings, colliders);
+        var handedOver = false;
         try
         {
-            foreach (var p in baker.Steps(done)) yield return p;
+            foreach (var p in baker.Steps(done, () => handedOver = true)) yield return p;
         }
         finally
         {
-            baker._world.Dispose();
+            if (!handedOver) baker._world.Dispose();
         }
     }
 
-    private IEnumerable<float> Steps(Action<NavigationSurface> done)
+    private IEnumerable<float> Steps(Action<Task<NavigationSurface>> done, Action handedOver)
     {
         // The world is filled in two steps: the shapes and bodies first (in the order their ids are drawn),
         // then the shapes are put on their bodies, which places them in the world's tree.
@@ -83,20 +92,34 @@ internal sealed class SurfaceBaker
         var drop = top - bounds.Min.Y + 2f;
         var minUp = MathF.Cos(s.MaxSlope * MathF.PI / 180f);
 
-        for (var z = 0; z < depth; z++)
+        // From here on only the private world is read: a worker thread samples the rows and finishes the surface,
+        // alone and in the same order as ever, so the surface is the same. Rays and overlaps draw no ids.
+        var baked = Task.Run(() =>
         {
-            for (var x = 0; x < width; x++)
-                SampleColumn(surface, kind, z * width + x, top, drop, minUp);
+            try
+            {
+                for (var z = 0; z < depth; z++)
+                    for (var x = 0; x < width; x++)
+                        SampleColumn(surface, kind, z * width + x, top, drop, minUp);
+                Link(surface, kind);
+                Erode(surface, kind);
+                Link(surface, kind);
+                NumberRegions(surface, kind);
+                surface.PreparePaths();
+                return surface;
+            }
+            finally
+            {
+                _world.Dispose();
+            }
+        });
+        handedOver();
+
+        // The steps the rows had when they were sampled here: a load takes as many frames as it always did.
+        for (var z = 0; z < depth; z++)
             if ((z + 1) % Math.Max(1, s.RowsPerStep) == 0 && z + 1 < depth)
                 yield return 0.05f + 0.85f * (z + 1) / depth;
-        }
-
-        // The step that samples the last rows also finishes the surface: the filling took the step it had of its own.
-        Link(surface, kind);
-        Erode(surface, kind);
-        Link(surface, kind);
-        NumberRegions(surface, kind);
-        done(surface);
+        done(baked);
         yield return 1f;
     }
 
@@ -123,6 +146,7 @@ internal sealed class SurfaceBaker
             c.CreateShapes(t.LossyScale, Vector3.Zero, Quaternion.Identity, _shapes);
             if (_shapes.Count == 0) continue;
             var body = _world.CreateRigidBody();
+            body.Tag = layer;
             body.Position = t.Position.ToJ();
             body.Orientation = t.Rotation.ToJ();
             body.MotionType = MotionType.Static;
@@ -163,8 +187,7 @@ internal sealed class SurfaceBaker
         }
         var height = top - lambda;
         surface.Height[cell] = height;
-        var layer = ((IColliderShape)proxy!).Owner.Object.Layer;
-        if (((_walkable >> layer) & 1u) == 0) return;
+        if (!On(_walkable, proxy!)) return;
         var n = normal.ToNumerics();
         var len = n.Length();
         if (len < 1e-6f) return;
@@ -204,7 +227,7 @@ internal sealed class SurfaceBaker
         var hit = false;
         for (var i = 0; i < _candidates.Count && !hit; i++)
         {
-            if (_candidates[i] is not IColliderShape part || ((_obstacles >> part.Owner.Object.Layer) & 1u) == 0) continue;
+            if (!On(_obstacles, _candidates[i])) continue;
             var shape = (RigidBodyShape)_candidates[i];
             hit = !shape.Distance(in sphere, in identity, in c, out _, out _, out _, out var distance) || distance <= 0f;
         }

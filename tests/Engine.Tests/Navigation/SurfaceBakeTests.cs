@@ -55,6 +55,9 @@ public class SurfaceBakeTests
         for (var i = 1; i < progress.Count; i++) Assert.True(progress[i] >= progress[i - 1]);
         Assert.Equal(1f, progress[^1]);
         var first = e.Navigation.Surface!;
+        // Two steps fill the bake's world, then one for each four rows (the last also hands the surface over):
+        // a scene's build takes as many frames as ever, which a replay through its loading screen relies on.
+        Assert.Equal(2 + (first.Depth + 3) / 4, progress.Count);
 
         var again = e.Navigation.BakeNow(NavigationFixture.Settings());
         Assert.Equal(first.Width, again.Width);
@@ -93,6 +96,11 @@ public class SurfaceBakeTests
         var s = e.Navigation.Surface!;
         Assert.True(s.IsWalkable(new Vector3(0f, 0f, -6f)));
         Assert.False(s.IsWalkable(new Vector3(0f, 0f, 0f)));
+        // Sampled on the bake's worker while the build went on, and the same as a bake in one go.
+        var now = e.Navigation.BakeNow(NavigationFixture.Settings());
+        Assert.Equal(now.Height, s.Height);
+        Assert.Equal(now.Links, s.Links);
+        Assert.Equal(now.Region, s.Region);
 
         e.Scenes.Register("empty", static _ => { });
         e.Scenes.LoadNow("empty");
