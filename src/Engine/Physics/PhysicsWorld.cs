@@ -207,13 +207,8 @@ public sealed partial class PhysicsWorld : IDisposable
         t.Refresh();
     }
 
-    private static void Unlink(Transform t, BodyRecord r)
-    {
-        var records = t.PhysicsRecords;
-        if (records == null) return;
-        records.Remove(r);
-        if (records.Count == 0) t.PhysicsRecords = null;
-    }
+    // The emptied list stays on the transform: a collider remade for a new scale links again without allocating.
+    private static void Unlink(Transform t, BodyRecord r) => t.PhysicsRecords?.Remove(r);
 
     /// <summary>A new body: listed in the order bodies were made, and told when its transform moves.</summary>
     private void Track(BodyRecord r)
