@@ -415,6 +415,9 @@ public sealed partial class AnimationController : Component
     {
         if (firstBuild)
         {
+            // The rig is found now, on the pose the builder left (the pose it would be found on at the first frame),
+            // so that a copy's first play allocates nothing either.
+            EnsureRig();
             _builtSpeed = _speed;
             _builtMode = UpdateMode;
             _builtWeights = new float[_layers.Count];

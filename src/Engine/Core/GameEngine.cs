@@ -299,7 +299,8 @@ public sealed class GameEngine : IDisposable
                 queue.Dequeue();
                 continue;
             }
-            if (Time.FrameCount < copy.RetiredFrame + 2) return null;
+            // Its parts must have left the engine's lists, and whatever looked at it in the frame after it went has seen it gone.
+            if (Lifecycle.Compactions <= copy.RetiredBeforeCompaction || Time.FrameCount < copy.RetiredFrame + 2) return null;
             queue.Dequeue();
             if (copy.Revive(this, Lifecycle)) return copy;
         }
@@ -308,7 +309,8 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>
     /// Builds <paramref name="count"/> copies of a reusable template and keeps them, never activated, for later
-    /// instantiations (a loading step's work, so that play builds none).
+    /// instantiations (a loading step's work, so that play builds none); they are handed out once the end of a frame
+    /// (or a scene's activation) has tidied the engine's lists.
     /// </summary>
     public void PrepareCopies(ObjectTemplate template, int count)
     {

@@ -199,6 +199,7 @@ internal sealed class Lifecycle
         if (o.Copy is { Broken: false } copy && copy.Root == o)
         {
             copy.RetiredFrame = _engine.Time.FrameCount;
+            copy.RetiredBeforeCompaction = Compactions;
             copy.Template.Retired.Enqueue(copy);
         }
         var active = o.ActiveInHierarchy;
@@ -239,11 +240,15 @@ internal sealed class Lifecycle
         }
     }
 
+    /// <summary>How many times the lists have dropped destroyed entries (a destroyed copy is used again only after that).</summary>
+    public long Compactions { get; private set; }
+
     /// <summary>Drops destroyed entries from the lists; runs at the end of the frame so iteration never sees a half-changed list.</summary>
     public void Compact()
     {
         if (!_needsCompaction) return;
         _needsCompaction = false;
+        Compactions++;
         _objects.RemoveAll(static o => !o.Exists);
         Squeeze(_update);
         Squeeze(_late);

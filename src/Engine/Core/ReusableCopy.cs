@@ -43,6 +43,9 @@ internal sealed class ReusableCopy
     /// <summary>The frame in which the root was destroyed.</summary>
     public long RetiredFrame;
 
+    /// <summary>The engine's count of list compactions when the root was destroyed: its parts leave the lists at the next one.</summary>
+    public long RetiredBeforeCompaction;
+
     /// <summary>A part could not be reset: the copy is not used again.</summary>
     public bool Broken;
 

@@ -37,7 +37,9 @@ public sealed class NavigationService
     private int _bucketWidth;
     private int _bucketDepth;
     private const float BucketSize = 2f;
-    private const int WarmFields = 4;
+
+    // The distance fields made when a surface is taken: as many as may be kept at once by default.
+    private const int WarmFields = 16;
 
     internal NavigationService(GameEngine engine) => _engine = engine;
 
@@ -48,7 +50,7 @@ public sealed class NavigationService
     public int FieldBudget { get; set; } = 40_000;
 
     /// <summary>Distance fields kept at once; an agent whose destination finds no free one plans its own path.</summary>
-    public int MaxFields { get; set; } = 16;
+    public int MaxFields { get; set; } = WarmFields;
 
     /// <summary>Distance fields begun since the engine started (each is one rebuild for a new destination cell).</summary>
     public int FieldBuilds { get; private set; }
@@ -167,7 +169,8 @@ public sealed class NavigationService
         _spareFields.Clear();
         for (var i = 0; i < _agents.Count; i++) _agents[i].ResetForSurface(surface);
         if (surface == null) return;
-        // Made while the scene loads, so the first chases of a level allocate nothing.
+        // Made while the scene loads, all that may be kept at once, so that no chase of a level allocates (a field
+        // holds a number for every cell: a crowd that stands about asks for many at once, each several hundred KB).
         if (warm != null) _spareFields.AddRange(warm);
         else
             for (var i = 0; i < WarmFields; i++) _spareFields.Add(new DistanceField(surface));

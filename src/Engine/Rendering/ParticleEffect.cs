@@ -162,6 +162,8 @@ public sealed class ParticleEffect : Component
     /// </summary>
     protected internal override bool ResetForReuse(bool firstBuild)
     {
+        // A copy kept for reuse has its particles' room from the start, so that its first play allocates nothing either.
+        if (firstBuild && _particles.Length < MaxParticles) _particles = new Particle[Math.Max(0, MaxParticles)];
         _count = 0;
         _emitClock = 0f;
         _emitDebt = 0f;

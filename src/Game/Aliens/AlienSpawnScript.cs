@@ -72,6 +72,7 @@ public sealed class AlienSpawnScript : Component
     {
         if (alienTemplate == null || alienSpawn.Count == 0) return null;
         var point = alienSpawn[Engine.Random.Range(0, alienSpawn.Count)];
+        KeepBodiesReady(alienTemplate);
         var copy = Engine.Instantiate(alienTemplate, point.Transform.Position, System.Numerics.Quaternion.Identity);
         var alien = copy.GetComponent<Alien>();
         if (alien != null)
@@ -108,6 +109,26 @@ public sealed class AlienSpawnScript : Component
         store.SetInt(SettingsKeys.LastKill(mode), kills);
         SetText(currentKils, KillsLabel + Mathx.FormatHash(kills));
         return alien;
+    }
+
+    private readonly List<Alien> _standing = new();
+
+    /// <summary>
+    /// A dead alien's body comes back as a new alien only once it has gone, so the template must hold bodies for those
+    /// lying or fading while their replacements grow in (in a crowd, many at once). When fewer wait than a quarter of the
+    /// aliens there are (or <see cref="AlienContent.SpareAliens"/>), as many as there are aliens are made ready (a crowd
+    /// growing, more aliens than ever before); bodies made now are handed out from the next frame on.
+    /// </summary>
+    private void KeepBodiesReady(ObjectTemplate template)
+    {
+        if (!template.Reusable) return;
+        _standing.Clear();
+        Engine.FindAll(_standing);
+        var aliens = _standing.Count;
+        _standing.Clear();
+        var waiting = template.WaitingCopies;
+        if (waiting >= Math.Max(AlienContent.SpareAliens, aliens / 4)) return;
+        Engine.PrepareCopies(template, Math.Max(AlienContent.SpareAliens, aliens) - waiting);
     }
 
     /// <summary>The background alien sounds: one now and then, at a random pitch and volume, only at normal speed.</summary>

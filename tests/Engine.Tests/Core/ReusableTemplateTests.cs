@@ -120,8 +120,14 @@ public class ReusableTemplateTests
         var t = SparkTemplate(null);
         e.PrepareCopies(t, 2);
         Assert.Equal(2, t.WaitingCopies);
+        // Made ready in the middle of a frame, a copy is handed out once the frame's end has tidied the engine's lists.
+        var built = e.Instantiate(t);
+        Assert.Equal(2, t.WaitingCopies);
+        e.Destroy(built);
+        run.Step();
         var a = e.Instantiate(t, Vector3.One, Quaternion.Identity);
-        Assert.Equal(1, t.WaitingCopies);
+        Assert.NotSame(built, a);
+        Assert.Equal(2, t.WaitingCopies);
         Assert.True(a.ActiveInHierarchy);
         e.Destroy(a);
         for (var i = 0; i < 4; i++) run.Step();
@@ -136,6 +142,6 @@ public class ReusableTemplateTests
         }
         Cycle();
         Assert.Equal(0, Allocations.LeastOf(Cycle));
-        Assert.Equal(2, t.WaitingCopies);
+        Assert.Equal(3, t.WaitingCopies);
     }
 }
