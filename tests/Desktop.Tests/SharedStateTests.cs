@@ -24,7 +24,6 @@ public class SharedStateTests
         ["Corvane.Desktop.Rendering.RaylibLog._target"] = "one window per process",
         ["Corvane.Desktop.Audio.DeviceAudio.s_ring"] = "one sound device per process; its stream's callback is a plain function",
         // Compiled code is the process's: once the first kill has been played, no engine gains from playing it again.
-        ["Corvane.Game.Battle.BattleWarmup.s_played"] = "set once, read with Interlocked; no engine's state depends on it",
         // Compiled code belongs to the process: it is warmed once, whichever engine asks first.
         ["Corvane.Game.Core.CodeWarmer._started"] = "once per process",
     };

@@ -17,33 +17,28 @@ public static class BattleWarmup
     /// <summary>The longest the played kill may take: the body lies at most 5 s, then bursts and shrinks.</summary>
     private const int MaxFrames = 8 * 60;
 
-    /// <summary>1 once a kill has been played in this process: compiled code serves every engine after it.</summary>
-    private static int s_played;
-
     /// <summary>Frames of the played kill in one step of <see cref="Steps"/>, so that no frame of a loading screen waits long.</summary>
     public const int FramesPerStep = 16;
 
-    /// <summary>
-    /// Steps a loading screen always gives the warm-up, whether this process plays the kill or has played it already,
-    /// so that a load takes as many frames in every process and a replay of it repeats.
-    /// </summary>
+    /// <summary>Steps a loading screen always gives the warm-up, however soon the kill is over.</summary>
     public const int LoadingSteps = 2 + MaxFrames / FramesPerStep;
 
     /// <summary>
-    /// The warm-up for a scene builder: <see cref="Steps"/> the first time a battle loads in this process, nothing
-    /// later, and always <see cref="LoadingSteps"/> steps (the ones the kill does not need are empty).
+    /// The warm-up for a scene builder: <see cref="Steps"/>, then empty steps up to <see cref="LoadingSteps"/>.
+    /// Every load plays the kill, also once its code is compiled (a few milliseconds a step then): the loading screen
+    /// counts up from the progress the steps report, so a load that skipped it would become active some frames sooner
+    /// than one that played it, and a recording would replay differently in a process that had loaded a battle before.
     /// The alien plays <paramref name="sounds"/> when given (the battle's own), else sounds made for it.
     /// </summary>
-    public static IEnumerable<float> LoadingStepsOncePerProcess(GameEngine game, AlienSounds? sounds = null)
+    public static IEnumerable<float> ForLoading(GameEngine game, AlienSounds? sounds = null)
     {
         var n = 0;
-        if (Interlocked.Exchange(ref s_played, 1) == 0)
-            foreach (var p in Steps(game, sounds: sounds))
-                if (n < LoadingSteps)
-                {
-                    n++;
-                    yield return p;
-                }
+        foreach (var p in Steps(game, sounds: sounds))
+            if (n < LoadingSteps)
+            {
+                n++;
+                yield return p;
+            }
         for (; n < LoadingSteps; n++) yield return 1f;
     }
 

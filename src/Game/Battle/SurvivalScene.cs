@@ -60,7 +60,7 @@ public static class SurvivalScene
         });
         yield return 0.85f;
         // The first kill's code is compiled now, while loading, rather than at the first hit.
-        foreach (var p in BattleWarmup.LoadingStepsOncePerProcess(engine, content.AlienSounds))
+        foreach (var p in BattleWarmup.ForLoading(engine, content.AlienSounds))
             yield return 0.85f + 0.14f * p;
 
         yield return 1f;

@@ -16,12 +16,14 @@ public class BattleWarmupTests
     }
 
     [Fact]
-    public void ForALoadingScreen_TheWarmupTakesTheSameStepsWhetherThisProcessPlaysItOrNot()
+    public void ForALoadingScreen_TheWarmupReportsTheSameStepsEveryLoad()
     {
         using var e = GameTestEngine.Create(out _);
         Assert.InRange(BattleWarmup.Steps(e).Count(), 3, BattleWarmup.LoadingSteps);
-        Assert.Equal(BattleWarmup.LoadingSteps, BattleWarmup.LoadingStepsOncePerProcess(e).Count());
-        Assert.Equal(BattleWarmup.LoadingSteps, BattleWarmup.LoadingStepsOncePerProcess(e).Count());
+        // The loading screen counts up from these: the same steps every time, however many battles this process has loaded.
+        var first = BattleWarmup.ForLoading(e).ToList();
+        Assert.Equal(BattleWarmup.LoadingSteps, first.Count);
+        Assert.Equal(first, BattleWarmup.ForLoading(e).ToList());
         Assert.Same(e, GameEngine.Current);
     }
 
