@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Corvane.Engine;
 
@@ -66,6 +67,7 @@ internal sealed class DistanceField
     {
         var links = _surface.Links;
         var offsets = _surface.Offsets;
+        int o0 = offsets[0], o1 = offsets[1], o2 = offsets[2], o3 = offsets[3], o4 = offsets[4], o5 = offsets[5], o6 = offsets[6], o7 = offsets[7];
         var cost = _cost;
         var left = budget;
         var current = _current;
@@ -94,24 +96,24 @@ internal sealed class DistanceField
                 left--;
                 if (side.Length - sideLength < 4) side = Widen(sideBucket);
                 if (diagonal.Length - diagonalLength < 4) diagonal = Widen(diagonalBucket);
-                // A neighbour is queued (in direction order) only when this cell reaches it for less.
-                for (int l = links[cell]; l != 0; l &= l - 1)
+                // A neighbour is queued (each kind in direction order) only when this cell reaches it for less.
+                int l = links[cell];
+                if (l == 0xFF)
                 {
-                    var k = BitOperations.TrailingZeroCount(l);
-                    var next = cell + offsets[k];
-                    if (k < 4)
-                    {
-                        if (current + 10 >= cost[next]) continue;
-                        cost[next] = current + 10;
-                        side[sideLength++] = next;
-                    }
-                    else
-                    {
-                        if (current + 14 >= cost[next]) continue;
-                        cost[next] = current + 14;
-                        diagonal[diagonalLength++] = next;
-                    }
+                    Relax(cost, cell + o0, current + 10, side, ref sideLength);
+                    Relax(cost, cell + o1, current + 10, side, ref sideLength);
+                    Relax(cost, cell + o2, current + 10, side, ref sideLength);
+                    Relax(cost, cell + o3, current + 10, side, ref sideLength);
+                    Relax(cost, cell + o4, current + 14, diagonal, ref diagonalLength);
+                    Relax(cost, cell + o5, current + 14, diagonal, ref diagonalLength);
+                    Relax(cost, cell + o6, current + 14, diagonal, ref diagonalLength);
+                    Relax(cost, cell + o7, current + 14, diagonal, ref diagonalLength);
+                    continue;
                 }
+                for (var sides = l & 0x0F; sides != 0; sides &= sides - 1)
+                    Relax(cost, cell + offsets[BitOperations.TrailingZeroCount(sides)], current + 10, side, ref sideLength);
+                for (var diagonals = l & 0xF0; diagonals != 0; diagonals &= diagonals - 1)
+                    Relax(cost, cell + offsets[BitOperations.TrailingZeroCount(diagonals)], current + 14, diagonal, ref diagonalLength);
             }
             _queueLength[bucket] = length;
             _queueLength[sideBucket] = sideLength;
@@ -120,6 +122,14 @@ internal sealed class DistanceField
         _current = current;
         if (NothingQueued()) IsComplete = true;
         return budget - left;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Relax(int[] cost, int next, int reached, int[] stack, ref int length)
+    {
+        if (reached >= cost[next]) return;
+        cost[next] = reached;
+        stack[length++] = next;
     }
 
     private bool NothingQueued()
