@@ -25,8 +25,11 @@ public sealed class RebindingTests : IDisposable
         return e;
     }
 
-    /// <summary>Survival with settings on disk, paused on the controls page; the device plays, the script drives the menu.</summary>
-    private (GameEngine Engine, FrameStepper Run, ScriptedInput Script, DeviceInput Device, PauseMenu Menu) OnControlsPage(string scene = "Survival")
+    /// <summary>
+    /// A play scene with settings on disk, paused on the controls page; the device plays, the script drives the menu.
+    /// The camera yard has the battle's pause menu over the hero and his camera, at a fraction of the battle's cost.
+    /// </summary>
+    private (GameEngine Engine, FrameStepper Run, ScriptedInput Script, DeviceInput Device, PauseMenu Menu) OnControlsPage(string scene = "CameraYard")
     {
         var e = Registered();
         var run = new FrameStepper(e, 1f / 60f);
