@@ -4,8 +4,14 @@ using Corvane.Engine;
 namespace Corvane.Game.Tests.Replay;
 
 /// <summary>A battle is a function of its seed, its starting settings and its input: two runs agree every second.</summary>
-public sealed class ReproducibleRunTests
+public sealed class ReproducibleRunTests(ReproducibleRunTests.BattleAlone alone) : IClassFixture<ReproducibleRunTests.BattleAlone>
 {
+    /// <summary>The world of seed 11 played alone every second, played once for the class: both tests compare with it.</summary>
+    public sealed class BattleAlone
+    {
+        public readonly List<string> World = Play(seed: 11, seconds: 20);
+    }
+
     private static List<string> Play(int seed, int seconds)
     {
         using var engine = GameTestEngine.Create(out var run, seed: seed);
@@ -50,19 +56,17 @@ public sealed class ReproducibleRunTests
     [Fact]
     public void TheSameSeedAndInput_GiveTheSameWorldEverySecond()
     {
-        var first = Play(seed: 11, seconds: 20);
-        var second = Play(seed: 11, seconds: 20);
-        Assert.Equal(first, second);
-        Assert.NotEqual(first, Play(seed: 12, seconds: 20));
+        var again = Play(seed: 11, seconds: 20);
+        Assert.Equal(alone.World, again);
+        Assert.NotEqual(alone.World, Play(seed: 12, seconds: 20));
     }
 
     [Fact]
     public async Task BattlesOnWorkerThreadsAtOnce_GiveTheWorldOfABattleAlone()
     {
-        var alone = Play(seed: 11, seconds: 20);
         var together = Enumerable.Range(0, 3)
             .Select(_ => Task.Factory.StartNew(() => Play(seed: 11, seconds: 20), TaskCreationOptions.LongRunning))
             .ToArray();
-        foreach (var world in await Task.WhenAll(together)) Assert.Equal(alone, world);
+        foreach (var world in await Task.WhenAll(together)) Assert.Equal(alone.World, world);
     }
 }
