@@ -10,21 +10,23 @@ namespace Corvane.Bench;
 /// The loading screen's frame times while the battle builds behind it: every frame from entering
 /// "Loading" until "Survival" is active, paced at 60 frames a second of wall time as in a window, with the
 /// slowest frames and the build progress they reached. The first run is the first load in the process.
-/// `dotnet run -c Release --project bench -- loading [runs]`.
+/// `dotnet run -c Release --project bench -- loading [runs] [difficulty]` (difficulty 1 by default; 4 builds a larger start wave).
 /// </summary>
 public static class LoadingBench
 {
     public static int Run(string[] args)
     {
         var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3;
-        for (var r = 0; r < runs; r++) Console.WriteLine(Once(r));
+        var mode = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
+        for (var r = 0; r < runs; r++) Console.WriteLine(Once(r, mode));
         return 0;
     }
 
-    private static string Once(int run)
+    private static string Once(int run, int mode)
     {
         using var engine = new GameEngine(new EngineOptions { LogToConsole = false, Seed = 1 + run });
         GameSetup.Register(engine);
+        engine.Settings.SetInt(SettingsKeys.Mode, mode);
         engine.Scenes.LoadNow("Loading");
         var screen = engine.FindSingle<LoadingScreen>()!;
         var frames = new List<(double Ms, float Progress, int Step, int Gen2, long Alloc, double PauseMs, int Frame)>();
