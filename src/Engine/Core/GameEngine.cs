@@ -109,6 +109,9 @@ public sealed class GameEngine : IDisposable
 
     internal long NextCreationIndex() => ++_creationCounter;
 
+    /// <summary>Frames that ran every phase (not paused).</summary>
+    internal long FullFrames { get; private set; }
+
     /// <summary>Makes this engine the one that static helpers reach on this thread.</summary>
     public void MakeCurrent() => _current = this;
 
@@ -128,6 +131,7 @@ public sealed class GameEngine : IDisposable
             return;
         }
         Time.BeginFrame(realDeltaTime);
+        FullFrames++;
         Notice.Advance(Time.UnscaledDeltaTime);
 
         // 1. Input, then the UI's pointer, focus keys and control handlers.
@@ -299,8 +303,8 @@ public sealed class GameEngine : IDisposable
                 queue.Dequeue();
                 continue;
             }
-            // Its parts must have left the engine's lists, and whatever looked at it in the frame after it went has seen it gone.
-            if (Lifecycle.Compactions <= copy.RetiredBeforeCompaction || Time.FrameCount < copy.RetiredFrame + 2) return null;
+            // Its parts must have left the engine's lists, and whatever looks at it in a frame's updates has seen it gone.
+            if (Lifecycle.Compactions <= copy.RetiredBeforeCompaction || FullFrames < copy.RetiredFrame + 2) return null;
             queue.Dequeue();
             if (copy.Revive(this, Lifecycle)) return copy;
         }

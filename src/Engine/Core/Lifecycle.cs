@@ -198,7 +198,7 @@ internal sealed class Lifecycle
         // The root of a reusable copy (the tree's own, or one placed under it) waits to be used again.
         if (o.Copy is { Broken: false } copy && copy.Root == o)
         {
-            copy.RetiredFrame = _engine.Time.FrameCount;
+            copy.RetiredFrame = _engine.FullFrames;
             copy.RetiredBeforeCompaction = Compactions;
             copy.Template.Retired.Enqueue(copy);
         }

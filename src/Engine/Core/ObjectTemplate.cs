@@ -23,7 +23,7 @@ public sealed class ObjectTemplate
     /// A copy whose root is destroyed is kept, and instantiating the template hands it out again in place of a
     /// new build: back in the state the builder left it in, at the end of every list kept in creation order,
     /// not started, then placed and activated as a new copy is, so nothing tells the two apart. A copy is taken
-    /// only two frames after its destruction (whatever looked at it in between has seen it go); with none ready,
+    /// only two whole frames after its destruction (whatever looked at it in a frame's updates has seen it go); with none ready,
     /// a new one is built. Every component of such a template resets itself (<see cref="Component.ResetForReuse"/>);
     /// a copy with one that cannot is not used again.
     /// </summary>

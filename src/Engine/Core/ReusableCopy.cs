@@ -40,7 +40,7 @@ internal sealed class ReusableCopy
 
     public SceneObject? Root { get; private set; }
 
-    /// <summary>The frame in which the root was destroyed.</summary>
+    /// <summary>The engine's count of whole (unpaused) frames when the root was destroyed.</summary>
     public long RetiredFrame;
 
     /// <summary>The engine's count of list compactions when the root was destroyed: its parts leave the lists at the next one.</summary>

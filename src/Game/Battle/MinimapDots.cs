@@ -36,6 +36,10 @@ public sealed class MinimapDots : Component
             Engine.FindAll(_aliens);
         }
 
+        // An alien gone since the scan is forgotten at once (a dead alien's body may come back as a new one, which
+        // the next scan finds, as it finds any new alien).
+        for (var i = _aliens.Count - 1; i >= 0; i--)
+            if (!_aliens[i].Object.Exists) _aliens.RemoveAt(i);
         var n = 0;
         var scale = dots.Width / worldSize;
         foreach (var alien in _aliens)

@@ -56,7 +56,9 @@ public sealed class BurnMarks : Component
             var alpha = _burning[i] ? 1f : Mathx.MoveTowards(mark.Color.A, 0f, fade);
             if (player.isDead) alpha = 0f;
             mark.Color = mark.Color.WithAlpha(alpha);
-            if (alpha <= 0f || _sources[i] is not { } source || !source.Object.Exists) continue;
+            // A beam's alien that has gone is forgotten (its body may come back as a new alien, which takes a slot anew).
+            if (_sources[i] is { } gone && !gone.Object.Exists) _sources[i] = null;
+            if (alpha <= 0f || _sources[i] is not { } source) continue;
             view ??= (player.camControl?.ViewCamera ?? Camera.Main(Engine))?.Transform;
             if (view != null) Point(mark, view, BeamStart(source));
         }
