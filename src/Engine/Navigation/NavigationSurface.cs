@@ -219,10 +219,12 @@ public sealed class NavigationSurface
 
     internal static int DirectionOf(int sx, int sz)
     {
-        for (var k = 0; k < 8; k++)
-            if (StepX[k] == sx && StepZ[k] == sz) return k;
-        return -1;
+        if ((uint)(sx + 1) > 2u || (uint)(sz + 1) > 2u) return -1;
+        return Directions[(sx + 1) * 3 + sz + 1];
     }
+
+    // The direction of each step (x, z), x and z from −1 to 1, at (x + 1) × 3 + z + 1; −1 for standing still.
+    private static ReadOnlySpan<sbyte> Directions => [7, 1, 5, 3, -1, 2, 6, 0, 4];
 
     /// <summary>
     /// A path for one agent from <paramref name="from"/> to <paramref name="to"/> (snapped to the surface),

@@ -67,4 +67,13 @@ public class PathTests
         Work();
         Assert.Equal(0, Allocations.LeastOf(Work));
     }
+
+    [Fact]
+    public void EveryStep_IsFoundAsItsOwnDirection_AndNothingElseIsAStep()
+    {
+        for (var k = 0; k < 8; k++)
+            Assert.Equal(k, NavigationSurface.DirectionOf(NavigationSurface.StepX[k], NavigationSurface.StepZ[k]));
+        foreach (var (x, z) in new[] { (0, 0), (2, 0), (0, -2), (-2, 1), (5, 5), (int.MinValue, 0) })
+            Assert.Equal(-1, NavigationSurface.DirectionOf(x, z));
+    }
 }
