@@ -108,12 +108,12 @@ internal sealed class Frame : IDisposable
     private readonly RenderTexture2D _target;
     private readonly Font _font;
     private readonly int _locLightVP, _locShadowsOn, _locTexel, _locSunDir, _locSunColor, _locAmbientSky, _locAmbientGround,
-        _locFogColor, _locFogRange, _locViewPos, _locUnlit, _locFaded;
+        _locFogColor, _locFogRange, _locViewPos, _locUnlit;
 
     public Frame(Options o)
     {
         _o = o;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(surface: false, faded: false));
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         unsafe
         {
@@ -132,7 +132,6 @@ internal sealed class Frame : IDisposable
         _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
         _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
         _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
-        _locFaded = Raylib.GetShaderLocation(_lit, "faded");
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
         _depthMaterial = Raylib.LoadMaterialDefault();
@@ -281,7 +280,6 @@ internal sealed class Frame : IDisposable
         Raylib.SetShaderValue(_lit, _locShadowsOn, 1f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _locTexel, 1f / _o.ShadowSize, ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(_lit, _locLightVP, Raymath.MatrixMultiply(lightView, lightProj));
-        Raylib.SetShaderValue(_lit, _locFaded, 0f, ShaderUniformDataType.Float);
         for (var i = 0; i < _o.SceneCalls - 1; i++)
         {
             Raylib.SetShaderValue(_lit, _locUnlit, 0f, ShaderUniformDataType.Float);

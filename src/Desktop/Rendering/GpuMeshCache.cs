@@ -72,7 +72,22 @@ internal sealed class GpuMeshCache : IDisposable
         else
             cols.Fill(new Color(255, 255, 255, 255));
         Raylib.UploadMesh(ref gm, false);
+        DropProcessorCopy(ref gm);
         return gm;
+    }
+
+    /// <summary>
+    /// Frees the processor's copy of the vertex data once the device holds it: drawing reads only the device's buffers
+    /// (the engine's mesh keeps the original). The indices stay, as the library draws indexed only when it sees them.
+    /// </summary>
+    private static unsafe void DropProcessorCopy(ref GpuMesh gm)
+    {
+        Raylib.MemFree(gm.Vertices);
+        Raylib.MemFree(gm.Normals);
+        Raylib.MemFree(gm.Colors);
+        gm.Vertices = null;
+        gm.Normals = null;
+        gm.Colors = null;
     }
 
     public static Color ToDevice(Engine.Color c) =>

@@ -16,6 +16,7 @@ internal sealed class Renderer : IDisposable
     private readonly UiRenderer _ui;
     private readonly AdOverlay _ads;
     private readonly VideoOverlay _video = new();
+    private readonly NativeHeap _heap = new();
 
     /// <summary>Makes the renderer in the open window, rasterising its fonts first.</summary>
     public Renderer(GameEngine engine)
@@ -76,6 +77,7 @@ internal sealed class Renderer : IDisposable
         _ads.Draw(engine, layout);
         NoticeOverlay.Draw(engine, _fonts.Bold, width, height, Stats);
         Stats.EndPass(RenderPass.Ui);
+        _heap.AfterFrame(engine);
     }
 
     public void Dispose()

@@ -26,6 +26,40 @@ internal sealed class SceneRenderer : IDisposable
         public Texture2D Texture;
         public int Version;
         public int Divisor;
+        public long LastUsed;
+    }
+
+    /// <summary>One variant of the lit program (see <see cref="Shaders.LitFragment"/>) and its uniform locations.</summary>
+    private sealed class LitProgram
+    {
+        public Shader Shader;
+        public int SunDir, SunColor, AmbientSky, AmbientGround, FogColor, FogRange, ViewPos, ShadowsOn, Unlit, Texel, LightVP, SurfaceTile;
+
+        /// <summary>The frame whose light this program was last given.</summary>
+        public long LitFrame = -1;
+
+        public LitProgram(bool surface, bool faded)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(surface, faded));
+            unsafe
+            {
+                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+                Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(Shader, "shadowMap");
+                Shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(Shader, "surfaceMap");
+            }
+            SunDir = Raylib.GetShaderLocation(Shader, "sunDir");
+            SunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+            AmbientSky = Raylib.GetShaderLocation(Shader, "ambientSky");
+            AmbientGround = Raylib.GetShaderLocation(Shader, "ambientGround");
+            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            FogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+            ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            ShadowsOn = Raylib.GetShaderLocation(Shader, "shadowsOn");
+            Unlit = Raylib.GetShaderLocation(Shader, "unlit");
+            Texel = Raylib.GetShaderLocation(Shader, "texel");
+            LightVP = Raylib.GetShaderLocation(Shader, "lightVP");
+            SurfaceTile = Raylib.GetShaderLocation(Shader, "surfaceTile");
+        }
     }
 
     private sealed class Batch(BatchKey key)
@@ -36,6 +70,8 @@ internal sealed class SceneRenderer : IDisposable
         public Matrix4x4[] Casters = new Matrix4x4[16];
         public int CasterCount;
         public long LastUsed;
+        /// <summary>The smallest distance, along the view, from the camera to the far side of a visible instance.</summary>
+        public float NearestFarSide;
     }
 
     private readonly GpuMeshCache _meshes = new();
@@ -45,11 +81,13 @@ internal sealed class SceneRenderer : IDisposable
     private readonly SceneLighting _defaultLighting = new();
     private readonly DrawStats _stats;
     private readonly Dictionary<UiPicture, SurfaceTexture> _surfaces = new(ReferenceEqualityComparer.Instance);
-    private Texture2D _white;
+    private readonly List<UiPicture> _releaseSurfaces = new();
     private byte[] _scratch = [];
     private int _textureDivisor = 1;
 
-    private Shader _lit;
+    private readonly LitProgram?[] _programs = new LitProgram?[4];
+    private Batch[] _solidOrder = new Batch[16];
+    private int _solidCount;
     private Shader _depth;
     private Material _litMaterial;
     private Material _depthMaterial;
@@ -59,40 +97,16 @@ internal sealed class SceneRenderer : IDisposable
     private int _shadowMapSize;
     private long _frame;
 
-    private int _locSunDir, _locSunColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange,
-        _locViewPos, _locShadowsOn, _locUnlit, _locFaded, _locTexel, _locLightVP, _locSurfaceTile;
-
     public SceneRenderer(DrawStats stats)
     {
         _stats = stats;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         unsafe
         {
-            _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_lit, "instanceTransform");
-            _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_lit, "shadowMap");
-            _lit.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(_lit, "surfaceMap");
             _depth.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depth, "instanceTransform");
         }
-        _locSunDir = Raylib.GetShaderLocation(_lit, "sunDir");
-        _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
-        _locAmbientSky = Raylib.GetShaderLocation(_lit, "ambientSky");
-        _locAmbientGround = Raylib.GetShaderLocation(_lit, "ambientGround");
-        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locShadowsOn = Raylib.GetShaderLocation(_lit, "shadowsOn");
-        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
-        _locFaded = Raylib.GetShaderLocation(_lit, "faded");
-        _locTexel = Raylib.GetShaderLocation(_lit, "texel");
-        _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
-        _locSurfaceTile = Raylib.GetShaderLocation(_lit, "surfaceTile");
-        var white = Raylib.GenImageColor(1, 1, new RlColor(255, 255, 255, 255));
-        _white = Raylib.LoadTextureFromImage(white);
-        Raylib.UnloadImage(white);
 
         _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
     }
@@ -150,6 +164,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             _batches[i].Count = 0;
             _batches[i].CasterCount = 0;
+            _batches[i].NearestFarSide = float.MaxValue;
         }
 
         var view = cam.ViewMatrix;
@@ -197,11 +212,41 @@ internal sealed class SceneRenderer : IDisposable
             m.M42 = r.Color.G;
             m.M43 = r.Color.B;
             m.M44 = transparent ? r.Color.A * r.Opacity : faded ? r.Opacity : 1f;
-            if (visible) Append(ref batch.Instances, ref batch.Count, m);
+            if (visible)
+            {
+                Append(ref batch.Instances, ref batch.Count, m);
+                batch.NearestFarSide = MathF.Min(batch.NearestFarSide, v.Z + radius);
+            }
             if (casts) Append(ref batch.Casters, ref batch.CasterCount, m);
         }
         _effects.Collect(engine, _lighting);
         ReleaseOldBatches();
+        OrderSolids();
+    }
+
+    /// <summary>
+    /// The solid batches in the order they are drawn: the one whose nearest instance ends closest first, so that the
+    /// ground and the large scenery behind the hero and the aliens come last and the device's depth test skips
+    /// shading the pixels that are already covered. Which surface shows in a pixel does not depend on the order, but for
+    /// two surfaces at the very same depth.
+    /// </summary>
+    private void OrderSolids()
+    {
+        if (_solidOrder.Length < _batches.Count) Array.Resize(ref _solidOrder, _batches.Count * 2);
+        _solidCount = 0;
+        for (var i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (b.Count == 0 || b.Key.Transparent) continue;
+            // Insertion by distance; equal distances keep the order the batches were made in.
+            var at = _solidCount++;
+            while (at > 0 && _solidOrder[at - 1].NearestFarSide > b.NearestFarSide)
+            {
+                _solidOrder[at] = _solidOrder[at - 1];
+                at--;
+            }
+            _solidOrder[at] = b;
+        }
     }
 
     private static void Append(ref Matrix4x4[] array, ref int count, in Matrix4x4 m)
@@ -222,6 +267,7 @@ internal sealed class SceneRenderer : IDisposable
         return b;
     }
 
+    /// <summary>Every 300 frames, forgets the batches and the surface pictures no frame drew for 600 frames (a scene that is gone).</summary>
     private void ReleaseOldBatches()
     {
         if (_frame % 300 != 0) return;
@@ -231,6 +277,14 @@ internal sealed class SceneRenderer : IDisposable
             _batchByKey.Remove(_batches[i].Key);
             _batches.RemoveAt(i);
         }
+        foreach (var (picture, entry) in _surfaces)
+            if (_frame - entry.LastUsed >= 600) _releaseSurfaces.Add(picture);
+        foreach (var picture in _releaseSurfaces)
+        {
+            if (_surfaces[picture].Texture.Id != 0) Raylib.UnloadTexture(_surfaces[picture].Texture);
+            _surfaces.Remove(picture);
+        }
+        _releaseSurfaces.Clear();
     }
 
     private void SetUpLight(Engine.Camera cam)
@@ -345,12 +399,11 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.MultMatrixf(view);
         Rlgl.SetCullFace(CullFront);
 
-        SetLightUniforms(cam);
-        DrawBatches(transparent: false);
+        DrawSolids(cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         if (skyGradient) DrawSky(cam, aspect, sky, horizon);
-        DrawBatches(transparent: true);
+        DrawTransparent(cam);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DrawRenderBatchActive();
         _stats.EndPass(RenderPass.Scene);
@@ -394,39 +447,66 @@ internal sealed class SceneRenderer : IDisposable
         _stats.Add(1, 2);
     }
 
-    private void SetLightUniforms(Engine.Camera cam)
+    /// <summary>The program for a batch, made the first time a batch of its kind is drawn, with this frame's light.</summary>
+    private LitProgram ProgramFor(in BatchKey key, Engine.Camera cam)
     {
-        var l = _lighting;
-        var dir = l.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(l.SunDirection) : -Vector3.UnitY;
-        Raylib.SetShaderValue(_lit, _locSunDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locSunColor, l.SunColor.ToVector3() * l.SunIntensity, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locAmbientSky, l.AmbientSky.ToVector3(), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locAmbientGround, l.AmbientGround.ToVector3(), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locFogColor, l.FogColor.ToVector3(), ShaderUniformDataType.Vec3);
-        var fog = l.Fog ? new Vector2(l.FogStart, MathF.Max(l.FogStart + 0.01f, l.FogEnd)) : new Vector2(1e9f, 2e9f);
-        Raylib.SetShaderValue(_lit, _locFogRange, fog, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_lit, _locViewPos, cam.Transform.Position, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locShadowsOn, l.Shadows && _shadowReady ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locTexel, 1f / Math.Max(1, _shadowMapSize), ShaderUniformDataType.Float);
-        Raylib.SetShaderValueMatrix(_lit, _locLightVP, _lightViewProjection);
+        var index = (key.Surface != null ? 1 : 0) | (key.Faded ? 2 : 0);
+        var p = _programs[index] ??= new LitProgram(key.Surface != null, key.Faded);
+        if (p.LitFrame != _frame)
+        {
+            SetLightUniforms(p, cam);
+            p.LitFrame = _frame;
+        }
+        return p;
     }
 
-    private void DrawBatches(bool transparent)
+    private void SetLightUniforms(LitProgram p, Engine.Camera cam)
+    {
+        var l = _lighting;
+        var s = p.Shader;
+        var dir = l.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(l.SunDirection) : -Vector3.UnitY;
+        Raylib.SetShaderValue(s, p.SunDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.SunColor, l.SunColor.ToVector3() * l.SunIntensity, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.AmbientSky, l.AmbientSky.ToVector3(), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.AmbientGround, l.AmbientGround.ToVector3(), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.FogColor, l.FogColor.ToVector3(), ShaderUniformDataType.Vec3);
+        var fog = l.Fog ? new Vector2(l.FogStart, MathF.Max(l.FogStart + 0.01f, l.FogEnd)) : new Vector2(1e9f, 2e9f);
+        Raylib.SetShaderValue(s, p.FogRange, fog, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(s, p.ViewPos, cam.Transform.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.ShadowsOn, l.Shadows && _shadowReady ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, p.Texel, 1f / Math.Max(1, _shadowMapSize), ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(s, p.LightVP, _lightViewProjection);
+    }
+
+    private void DrawSolids(Engine.Camera cam)
+    {
+        for (var i = 0; i < _solidCount; i++) DrawBatch(_solidOrder[i], cam);
+    }
+
+    private void DrawTransparent(Engine.Camera cam)
     {
         for (var i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
-            if (b.Count == 0 || b.Key.Transparent != transparent) continue;
-            Raylib.SetShaderValue(_lit, _locUnlit, b.Key.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_lit, _locFaded, b.Key.Faded ? 1f : 0f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_lit, _locSurfaceTile, b.Key.SurfaceTile, ShaderUniformDataType.Float);
+            if (b.Count > 0 && b.Key.Transparent) DrawBatch(b, cam);
+        }
+    }
+
+    private void DrawBatch(Batch b, Engine.Camera cam)
+    {
+        var p = ProgramFor(b.Key, cam);
+        Raylib.SetShaderValue(p.Shader, p.Unlit, b.Key.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        _litMaterial.Shader = p.Shader;
+        if (b.Key.Surface != null)
+        {
+            Raylib.SetShaderValue(p.Shader, p.SurfaceTile, b.Key.SurfaceTile, ShaderUniformDataType.Float);
             unsafe
             {
-                _litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = b.Key.Surface == null ? _white : SurfaceTextureFor(b.Key.Surface);
+                _litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = SurfaceTextureFor(b.Key.Surface);
             }
-            Raylib.DrawMeshInstanced(_meshes.Get(b.Key.Mesh), _litMaterial, b.Instances, b.Count);
-            _stats.Add(1, (long)b.Key.Mesh.TriangleCount * b.Count);
         }
+        Raylib.DrawMeshInstanced(_meshes.Get(b.Key.Mesh), _litMaterial, b.Instances, b.Count);
+        _stats.Add(1, (long)b.Key.Mesh.TriangleCount * b.Count);
     }
 
     /// <summary>The device texture of a surface picture at the current texture quality step (repeating, mipmapped).</summary>
@@ -437,6 +517,7 @@ internal sealed class SceneRenderer : IDisposable
             entry = new SurfaceTexture { Version = -1 };
             _surfaces[p] = entry;
         }
+        entry.LastUsed = _frame;
         if (entry.Version == p.Version && entry.Divisor == _textureDivisor) return entry.Texture;
         if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
         var w = Math.Max(1, p.Width / _textureDivisor);
@@ -455,11 +536,11 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var entry in _surfaces.Values)
             if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
         _surfaces.Clear();
-        if (_white.Id != 0) Raylib.UnloadTexture(_white);
         _effects.Dispose();
         _meshes.Dispose();
         ReleaseShadowMap();
-        Raylib.UnloadShader(_lit);
+        foreach (var p in _programs)
+            if (p != null) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(_depth);
     }
 }

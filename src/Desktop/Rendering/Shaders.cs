@@ -36,8 +36,16 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    /// <summary>
+    /// The lit fragment program for one kind of batch. Software GL runs every line of a program for every pixel
+    /// whatever a uniform says, so the parts a batch does not use are left out rather than switched off: the surface
+    /// picture (only the ground has one) and the dithered fade with its discard (which also keeps the device from
+    /// writing depth before it shades).
+    /// </summary>
+    public static string LitFragment(bool surface, bool faded) =>
+        "#version 330\n" + (surface ? "#define SURFACE\n" : "") + (faded ? "#define FADED\n" : "") + LitFragmentBody;
+
+    private const string LitFragmentBody = """
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -52,18 +60,21 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform float shadowsOn;
         uniform float unlit;
-        uniform float faded;
         uniform float texel;
+        #ifdef SURFACE
         uniform sampler2D surfaceMap;
         uniform float surfaceTile;
+        #endif
         out vec4 finalColor;
 
+        #ifdef FADED
         // 4x4 ordered-dither thresholds: a faded solid keeps the pixels whose threshold is below its opacity.
         const float dither[16] = float[16](
             0.0625, 0.5625, 0.1875, 0.6875,
             0.8125, 0.3125, 0.9375, 0.4375,
             0.25, 0.75, 0.125, 0.625,
             1.0, 0.5, 0.875, 0.375);
+        #endif
 
         // A box of 3x3 texels centred on the point, each texel's depth comparison weighted by how much of it the
         // box covers, so the filtered edge slides smoothly instead of stepping texel by texel. Along each axis
@@ -90,14 +101,15 @@ internal static class Shaders
 
         void main()
         {
-            if (faded > 0.5)
-            {
-                ivec2 px = ivec2(gl_FragCoord.xy) & 3;
-                if (fragColor.a < dither[px.y * 4 + px.x]) discard;
-            }
+        #ifdef FADED
+            ivec2 px = ivec2(gl_FragCoord.xy) & 3;
+            if (fragColor.a < dither[px.y * 4 + px.x]) discard;
+        #endif
             vec3 base = fragColor.rgb;
-            // A surface picture laid on from above; without one a white texel is bound and the tile is 0.
-            if (surfaceTile > 0.0) base *= texture(surfaceMap, fragPos.xz / surfaceTile).rgb;
+        #ifdef SURFACE
+            // A surface picture laid on from above.
+            base *= texture(surfaceMap, fragPos.xz / surfaceTile).rgb;
+        #endif
             vec3 color = base;
             if (unlit < 0.5)
             {
@@ -109,7 +121,12 @@ internal static class Shaders
             }
             float dist = length(fragPos - viewPos);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog)), faded > 0.5 ? 1.0 : fragColor.a);
+        #ifdef FADED
+            float alpha = 1.0;
+        #else
+            float alpha = fragColor.a;
+        #endif
+            finalColor = vec4(mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog)), alpha);
         }
         """;
 

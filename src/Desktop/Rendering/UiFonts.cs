@@ -105,12 +105,45 @@ internal sealed unsafe class UiFonts : IDisposable
             NativeMemory.Free((void*)done[p]);
         }
         Rectangle* recs;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+        var atlas = AlphaOnly(Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0));
         // The smaller pictures for small text are made here too: the device's first mipmap generation costs
         // software GL about 90 ms, which the window would wait for.
         Raylib.ImageMipmaps(&atlas);
         var font = new Font { BaseSize = BaseSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
         return new Rasterised(file, font, atlas, path);
+    }
+
+    /// <summary>
+    /// The library's atlas is grey and alpha with the grey at full white everywhere; only the alpha is kept, one byte a
+    /// texel instead of two, and the device reads it back as white with that alpha (<see cref="ReadAsWhiteWithAlpha"/>).
+    /// </summary>
+    private static Image AlphaOnly(Image greyAlpha)
+    {
+        if (greyAlpha.Data == null || greyAlpha.Format != PixelFormat.UncompressedGrayAlpha) return greyAlpha;
+        var texels = greyAlpha.Width * greyAlpha.Height;
+        var alpha = (byte*)Raylib.MemAlloc((uint)texels);
+        var source = (byte*)greyAlpha.Data;
+        for (var i = 0; i < texels; i++) alpha[i] = source[2 * i + 1];
+        Raylib.UnloadImage(greyAlpha);
+        return new Image { Data = alpha, Width = greyAlpha.Width, Height = greyAlpha.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+    }
+
+    private const int TextureSwizzleR = 0x8E42;
+    private const int TextureSwizzleG = 0x8E43;
+    private const int TextureSwizzleB = 0x8E44;
+    private const int TextureSwizzleA = 0x8E45;
+    private const int One = 1;
+    private const int Red = 0x1903;
+
+    /// <summary>Makes the device read a one-channel texture as white with the channel as alpha, as the grey-and-alpha atlas read.</summary>
+    private static void ReadAsWhiteWithAlpha(Texture2D texture)
+    {
+        Rlgl.EnableTexture(texture.Id);
+        Gl.TexParameter(Gl.Texture2D, TextureSwizzleR, One);
+        Gl.TexParameter(Gl.Texture2D, TextureSwizzleG, One);
+        Gl.TexParameter(Gl.Texture2D, TextureSwizzleB, One);
+        Gl.TexParameter(Gl.Texture2D, TextureSwizzleA, Red);
+        Rlgl.DisableTexture();
     }
 
     private static GlyphInfo* GlyphsOf(byte[] file, ReadOnlySpan<int> codepoints)
@@ -131,6 +164,7 @@ internal sealed unsafe class UiFonts : IDisposable
         // The atlas carries its smaller pictures, made on the worker thread: they go up with it.
         font.Texture = Raylib.LoadTextureFromImage(r.Atlas);
         Raylib.UnloadImage(r.Atlas);
+        if (r.Atlas.Format == PixelFormat.UncompressedGrayscale) ReadAsWhiteWithAlpha(font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         log.Detail($"Font {r.Path}");
         return (font, true);

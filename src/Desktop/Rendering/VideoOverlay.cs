@@ -5,7 +5,8 @@ namespace Corvane.Desktop.Rendering;
 
 /// <summary>
 /// Shows the video that is playing (the last one started) over the whole window, on black bars where
-/// the window's shape differs from the clip's. The frame's texture is uploaded only when the frame changes.
+/// the window's shape differs from the clip's. The frame's texture is uploaded only when the frame changes, and let go
+/// once no video plays.
 /// </summary>
 internal sealed class VideoOverlay : IDisposable
 {
@@ -16,7 +17,12 @@ internal sealed class VideoOverlay : IDisposable
     public void Draw(GameEngine engine, int width, int height, DrawStats stats)
     {
         var playing = engine.Rendering.Videos.Items;
-        if (playing.Length == 0 || playing[^1].Frame is not { } frame) return;
+        if (playing.Length == 0 || playing[^1].Frame is not { } frame)
+        {
+            // A window-sized texture and the clip's last picture are not kept for the rest of the game.
+            if (playing.Length == 0) Release();
+            return;
+        }
         Upload(frame);
         var scale = MathF.Min((float)width / frame.Width, (float)height / frame.Height);
         var w = frame.Width * scale;
@@ -44,9 +50,13 @@ internal sealed class VideoOverlay : IDisposable
         _version = frame.Version;
     }
 
-    public void Dispose()
+    private void Release()
     {
         if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
         _texture = default;
+        _picture = null;
+        _version = -1;
     }
+
+    public void Dispose() => Release();
 }
