@@ -36,12 +36,6 @@ public sealed class AnimationClip : Motion
 
     internal List<BoneCurve> Curves => _curves;
 
-    // The bone each curve drives on the rig that sampled this clip last (most clips play on one rig), and the
-    // rig's binding count then; see AnimationController.ChannelsOf.
-    internal AnimationController? BoundTo;
-    internal int BoundAt;
-    internal int[]? BoundChannels;
-
     /// <summary>Adds a local rotation key, in Euler degrees, for a humanoid bone.</summary>
     public AnimationClip Key(HumanBone bone, float time, Vector3 eulerDegrees) => Key(bone, time, Mathx.Euler(eulerDegrees));
 

@@ -20,8 +20,11 @@ public sealed partial class AnimationController
     private float[] _accRotationWeight = new float[24];
     private float[] _accPositionWeight = new float[24];
     private int _channels;
-    // Counts the times the clips' bones were forgotten, so that what a clip remembers of this rig goes stale with them.
-    private int _bindings;
+    // The clips sampled last with the bones they drive, found by reference before the dictionary is asked (clips are
+    // often shared by many rigs, so the answer is kept on this side).
+    private readonly AnimationClip?[] _recentClips = new AnimationClip?[12];
+    private readonly int[]?[] _recentChannels = new int[]?[12];
+    private int _recentClipNext;
 
     private void EnsureRig()
     {
@@ -88,7 +91,8 @@ public sealed partial class AnimationController
 
     private void ForgetBindings()
     {
-        _bindings++;
+        Array.Clear(_recentClips);
+        Array.Clear(_recentChannels);
         _clipChannels.Clear();
         for (var i = 0; i < _layers.Count; i++) _layers[i].ResolvedMask = null;
     }
@@ -96,7 +100,9 @@ public sealed partial class AnimationController
     // The bone each curve of a clip drives on this rig (−1 where the rig lacks it); found once per clip.
     private int[] ChannelsOf(AnimationClip clip)
     {
-        if (clip.BoundTo == this && clip.BoundAt == _bindings) return clip.BoundChannels!;
+        var recent = _recentClips;
+        for (var i = 0; i < recent.Length; i++)
+            if (ReferenceEquals(recent[i], clip)) return _recentChannels[i]!;
         if (_clipChannels.TryGetValue(clip, out var map)) return Remember(clip, map);
         var curves = clip.Curves;
         map = new int[curves.Count];
@@ -112,9 +118,9 @@ public sealed partial class AnimationController
 
     private int[] Remember(AnimationClip clip, int[] map)
     {
-        clip.BoundTo = this;
-        clip.BoundAt = _bindings;
-        clip.BoundChannels = map;
+        _recentClips[_recentClipNext] = clip;
+        _recentChannels[_recentClipNext] = map;
+        _recentClipNext = (_recentClipNext + 1) % _recentClips.Length;
         return map;
     }
 
