@@ -72,7 +72,33 @@ public sealed class AnimationClip : Motion
     private AnimationClip Touch(float time)
     {
         if (time > _lastKeyTime) _lastKeyTime = time;
+        _sharedTimesKnown = false;
         return this;
+    }
+
+    private bool _sharedTimesKnown;
+    private BoneCurve? _sharedTimes;
+
+    /// <summary>
+    /// A curve whose rotation key times every rotating curve of the clip has too (clips are usually keyed on every
+    /// bone at once), so that one search finds the keys of them all; none when they differ.
+    /// </summary>
+    internal BoneCurve? SharedRotationTimes
+    {
+        get
+        {
+            if (_sharedTimesKnown) return _sharedTimes;
+            _sharedTimesKnown = true;
+            _sharedTimes = null;
+            BoneCurve? first = null;
+            foreach (var c in _curves)
+            {
+                if (!c.HasRotation) continue;
+                if (first == null) first = c;
+                else if (!c.RotationTimes.SequenceEqual(first.RotationTimes)) return null;
+            }
+            return _sharedTimes = first;
+        }
     }
 
     private BoneCurve CurveFor(HumanBone? bone, string? name)
@@ -149,12 +175,21 @@ internal sealed class BoneCurve(HumanBone? bone, string? boneName)
         return i;
     }
 
+    public ReadOnlySpan<float> RotationTimes => CollectionsMarshal.AsSpan(_rotationTimes);
+
     public Quaternion SampleRotation(float t, float length, bool loop)
     {
-        Segment(CollectionsMarshal.AsSpan(_rotationTimes), t, length, loop, out var a, out var b, out var f);
-        // The pair is a key and the one after it, or the last key and the first.
-        return a == b ? _rotations[a] : _spans[a].At(f);
+        FindRotationKeys(t, length, loop, out var a, out var b, out var f);
+        return RotationBetween(a, b, f);
     }
+
+    /// <summary>The rotation keys around time <paramref name="t"/> and how far it is from the first to the second.</summary>
+    public void FindRotationKeys(float t, float length, bool loop, out int a, out int b, out float f) =>
+        Segment(RotationTimes, t, length, loop, out a, out b, out f);
+
+    /// <summary>The rotation between keys found by <see cref="FindRotationKeys"/> (of this curve or one with the same key times).</summary>
+    // The pair is a key and the one after it, or the last key and the first.
+    public Quaternion RotationBetween(int a, int b, float f) => a == b ? _rotations[a] : _spans[a].At(f);
 
     public Vector3 SamplePosition(float t, float length, bool loop)
     {

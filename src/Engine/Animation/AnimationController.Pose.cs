@@ -239,6 +239,12 @@ public sealed partial class AnimationController
             var map = ChannelsOf(clip);
             var curves = clip.Curves;
             var time = clip.LocalTime(normalizedTime);
+            // Keys found once for the whole clip when its bones share their key times.
+            var a = 0;
+            var b = 0;
+            var f = 0f;
+            clip.SharedRotationTimes?.FindRotationKeys(time, clip.Length, clip.Loop, out a, out b, out f);
+            var shared = clip.SharedRotationTimes != null;
             for (var j = 0; j < map.Length; j++)
             {
                 var c = map[j];
@@ -246,7 +252,7 @@ public sealed partial class AnimationController
                 var curve = curves[j];
                 if (curve.HasRotation)
                 {
-                    var q = curve.SampleRotation(time, clip.Length, clip.Loop);
+                    var q = shared ? curve.RotationBetween(a, b, f) : curve.SampleRotation(time, clip.Length, clip.Loop);
                     if (additive) q = Quaternion.Inverse(_restRotation[c]) * q;
                     var reference = additive ? Quaternion.Identity : _rotation[c];
                     if (Quaternion.Dot(q, reference) < 0f) q = -q;
