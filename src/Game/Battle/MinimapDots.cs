@@ -63,16 +63,43 @@ public sealed class MinimapDots : Component
     {
         var picture = dots!;
         Array.Clear(picture.Pixels);
-        var rim = new Color(0.08f, 0.02f, 0.02f, 0.95f);
-        var r = dotRadius;
+        PrepareStamps();
         for (var i = 0; i < _paintedCount; i++)
         {
-            var cx = (_painted[i] & 0xFFFF) / 2f;
-            var cy = (_painted[i] >> 16) / 2f;
-            int x0 = Math.Max(0, (int)(cx - r - 1f)), x1 = Math.Min(picture.Width - 1, (int)(cx + r + 1f));
-            int y0 = Math.Max(0, (int)(cy - r - 1f)), y1 = Math.Min(picture.Height - 1, (int)(cy + r + 1f));
-            for (var y = y0; y <= y1; y++)
-                for (var x = x0; x <= x1; x++)
+            // The dot's centre lies on a whole or a half pixel each way: its stamp, placed at the whole pixel.
+            int hx = _painted[i] & 0xFFFF, hy = _painted[i] >> 16;
+            int px = hx >> 1, py = hy >> 1;
+            foreach (var (ox, oy, c) in _stamps[(hx & 1) + 2 * (hy & 1)])
+            {
+                int x = px + ox, y = py + oy;
+                if (x >= 0 && y >= 0 && x < picture.Width && y < picture.Height) picture.SetPixel(x, y, c);
+            }
+        }
+        picture.MarkChanged();
+    }
+
+    // The pixels of a dot and their colours for each half-pixel place of its centre, from a centre at 0 or ½ each
+    // way: a pixel's distance from the centre is the same wherever the dot is (whole and half pixels are exact).
+    private readonly List<(int X, int Y, Color C)>[] _stamps = [new(), new(), new(), new()];
+    private float _stampRadius = float.NaN;
+    private Color _stampColor;
+
+    private void PrepareStamps()
+    {
+        if (_stampRadius == dotRadius && _stampColor == color) return;
+        _stampRadius = dotRadius;
+        _stampColor = color;
+        var rim = new Color(0.08f, 0.02f, 0.02f, 0.95f);
+        var r = dotRadius;
+        var reach = (int)MathF.Ceiling(r) + 2;
+        for (var k = 0; k < 4; k++)
+        {
+            var stamp = _stamps[k];
+            stamp.Clear();
+            var cx = (k & 1) * 0.5f;
+            var cy = (k >> 1) * 0.5f;
+            for (var y = -reach; y <= reach; y++)
+                for (var x = -reach; x <= reach; x++)
                 {
                     var dx = x + 0.5f - cx;
                     var dy = y + 0.5f - cy;
@@ -80,9 +107,8 @@ public sealed class MinimapDots : Component
                     if (d > r + 0.5f) continue;
                     var edge = Mathx.Clamp01(r + 0.5f - d);
                     var c = d > r - 0.9f ? rim : color;
-                    picture.SetPixel(x, y, c.WithAlpha(c.A * edge));
+                    stamp.Add((x, y, c.WithAlpha(c.A * edge)));
                 }
         }
-        picture.MarkChanged();
     }
 }
