@@ -168,17 +168,16 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var view = cam.ViewMatrix;
-        var tanY = MathF.Tan(cam.FieldOfView * 0.5f * Mathx.Deg2Rad);
-        var tanX = tanY * aspect;
-        var secX = MathF.Sqrt(1f + tanX * tanX);
-        var secY = MathF.Sqrt(1f + tanY * tanY);
-        var orthoH = cam.OrthographicSize;
-        var orthoW = orthoH * aspect;
+        var volume = new ViewVolume(cam, aspect);
 
         // Light space: a square around the part of the world in front of the camera.
         var shadows = _lighting.Shadows && _shadowReady;
         _shadowHalfSize = MathF.Max(5f, _lighting.ShadowDistance);
         if (shadows) SetUpLight(cam);
+        // A caster out of view matters only if its shadow can reach the view: its bounds swept along the sunlight
+        // through the whole depth of the light's box, widened by the texels the soft filter reads around a point.
+        var sunInView = Vector3.TransformNormal(SunDirection(), view) * (_shadowHalfSize * 6f);
+        var filterReach = 3f * (2f * _shadowHalfSize / Math.Max(1, _shadowMapSize));
 
         var renderers = engine.Rendering.Meshes.Items;
         for (var i = 0; i < renderers.Length; i++)
@@ -193,15 +192,11 @@ internal sealed class SceneRenderer : IDisposable
                 MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
             var radius = mesh.BoundsRadius * scale;
             var v = Vector3.Transform(center, view);
-            bool visible;
-            if (cam.Orthographic)
-                visible = v.Z > cam.Near - radius && v.Z < cam.Far + radius && MathF.Abs(v.X) <= orthoW + radius && MathF.Abs(v.Y) <= orthoH + radius;
-            else
-                visible = v.Z > cam.Near - radius && v.Z < cam.Far + radius
-                    && MathF.Abs(v.X) - v.Z * tanX <= radius * secX && MathF.Abs(v.Y) - v.Z * tanY <= radius * secY;
+            var visible = !volume.Outside(v, v, radius);
             var transparent = r.Color.A < 0.999f;
             var faded = !transparent && r.Opacity < 0.999f;
-            var casts = shadows && r.CastShadows && !transparent && !r.Unlit && InShadowArea(center, radius);
+            var casts = shadows && r.CastShadows && !transparent && !r.Unlit && InShadowArea(center, radius)
+                && (visible || !volume.Outside(v, v + sunInView, radius + filterReach));
             if (!visible && !casts) continue;
 
             var surface = r.SurfacePicture;
@@ -247,6 +242,41 @@ internal sealed class SceneRenderer : IDisposable
             }
             _solidOrder[at] = b;
         }
+    }
+
+    /// <summary>The camera's view volume in view space (+Z forward).</summary>
+    private readonly struct ViewVolume
+    {
+        private readonly bool _orthographic;
+        private readonly float _near, _far, _tanX, _tanY, _secX, _secY, _halfW, _halfH;
+
+        public ViewVolume(Engine.Camera cam, float aspect)
+        {
+            _orthographic = cam.Orthographic;
+            _near = cam.Near;
+            _far = cam.Far;
+            _tanY = MathF.Tan(cam.FieldOfView * 0.5f * Mathx.Deg2Rad);
+            _tanX = _tanY * aspect;
+            _secX = MathF.Sqrt(1f + _tanX * _tanX);
+            _secY = MathF.Sqrt(1f + _tanY * _tanY);
+            _halfH = cam.OrthographicSize;
+            _halfW = _halfH * aspect;
+        }
+
+        /// <summary>
+        /// True when a ball of <paramref name="radius"/> moved from <paramref name="a"/> to <paramref name="b"/> stays
+        /// wholly outside the volume: both ends lie beyond one of its planes by more than the radius. (A ball that
+        /// does not move is outside when it is beyond a plane.)
+        /// </summary>
+        public bool Outside(Vector3 a, Vector3 b, float radius) =>
+            Beyond(_near - a.Z, _near - b.Z, radius) || Beyond(a.Z - _far, b.Z - _far, radius)
+            || (_orthographic
+                ? Beyond(a.X - _halfW, b.X - _halfW, radius) || Beyond(-a.X - _halfW, -b.X - _halfW, radius)
+                    || Beyond(a.Y - _halfH, b.Y - _halfH, radius) || Beyond(-a.Y - _halfH, -b.Y - _halfH, radius)
+                : Beyond(a.X - a.Z * _tanX, b.X - b.Z * _tanX, radius * _secX) || Beyond(-a.X - a.Z * _tanX, -b.X - b.Z * _tanX, radius * _secX)
+                    || Beyond(a.Y - a.Z * _tanY, b.Y - b.Z * _tanY, radius * _secY) || Beyond(-a.Y - a.Z * _tanY, -b.Y - b.Z * _tanY, radius * _secY));
+
+        private static bool Beyond(float a, float b, float margin) => a > margin && b > margin;
     }
 
     private static void Append(ref Matrix4x4[] array, ref int count, in Matrix4x4 m)
@@ -460,12 +490,14 @@ internal sealed class SceneRenderer : IDisposable
         return p;
     }
 
+    private Vector3 SunDirection() =>
+        _lighting.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(_lighting.SunDirection) : -Vector3.UnitY;
+
     private void SetLightUniforms(LitProgram p, Engine.Camera cam)
     {
         var l = _lighting;
         var s = p.Shader;
-        var dir = l.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(l.SunDirection) : -Vector3.UnitY;
-        Raylib.SetShaderValue(s, p.SunDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.SunDir, SunDirection(), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, p.SunColor, l.SunColor.ToVector3() * l.SunIntensity, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, p.AmbientSky, l.AmbientSky.ToVector3(), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, p.AmbientGround, l.AmbientGround.ToVector3(), ShaderUniformDataType.Vec3);
