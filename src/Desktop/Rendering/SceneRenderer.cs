@@ -168,7 +168,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var view = cam.ViewMatrix;
-        var volume = new ViewVolume(cam, aspect);
+        var volume = new ViewVolume(cam.Orthographic, cam.Near, cam.Far, cam.FieldOfView, cam.OrthographicSize, aspect);
 
         // Light space: a square around the part of the world in front of the camera.
         var shadows = _lighting.Shadows && _shadowReady;
@@ -245,21 +245,22 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The camera's view volume in view space (+Z forward).</summary>
-    private readonly struct ViewVolume
+    internal readonly struct ViewVolume
     {
         private readonly bool _orthographic;
         private readonly float _near, _far, _tanX, _tanY, _secX, _secY, _halfW, _halfH;
 
-        public ViewVolume(Engine.Camera cam, float aspect)
+        /// <summary>A camera's volume: its near and far planes, its vertical field of view in degrees (or the half height of an orthographic view) and its width to height.</summary>
+        public ViewVolume(bool orthographic, float near, float far, float fieldOfView, float orthographicSize, float aspect)
         {
-            _orthographic = cam.Orthographic;
-            _near = cam.Near;
-            _far = cam.Far;
-            _tanY = MathF.Tan(cam.FieldOfView * 0.5f * Mathx.Deg2Rad);
+            _orthographic = orthographic;
+            _near = near;
+            _far = far;
+            _tanY = MathF.Tan(fieldOfView * 0.5f * Mathx.Deg2Rad);
             _tanX = _tanY * aspect;
             _secX = MathF.Sqrt(1f + _tanX * _tanX);
             _secY = MathF.Sqrt(1f + _tanY * _tanY);
-            _halfH = cam.OrthographicSize;
+            _halfH = orthographicSize;
             _halfW = _halfH * aspect;
         }
 
