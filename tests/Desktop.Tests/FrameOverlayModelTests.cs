@@ -101,9 +101,9 @@ public class FrameOverlayModelTests
             }
         }
         Run(TextRefreshSeconds * 2.5); // fills the ring's history and warms the code up
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Run(TextRefreshSeconds * 2.5);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The fewest bytes of a few windows: code the runtime is still recompiling on a busy machine may
+        // allocate once, an allocation of the overlay's own comes back in every window.
+        Assert.Equal(0, Corvane.Engine.Tests.Allocations.LeastOf(() => Run(TextRefreshSeconds * 2.5)));
         Assert.Contains("aliens 3", model.FigureLine(model.FigureLineCount - 1).ToString());
     }
 }
