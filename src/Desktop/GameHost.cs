@@ -70,7 +70,7 @@ public static class GameHost
         var windowed = !options.Headless && options.Video == null;
         if (windowed) RaylibLog.Hold();
         var fonts = windowed ? UiFonts.Rasterise() : null;
-        if (windowed) CodeWarmer.StartForFirstFrame(typeof(GameHost).Assembly);
+        if (windowed) CodeWarmer.StartForFirstFrame(typeof(GameHost).Assembly, DesktopInput.PrepareCalls, typeof(DesktopInput), typeof(RawButtonWatcher));
         ReplayRecording? replay = null;
         try
         {

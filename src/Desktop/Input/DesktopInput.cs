@@ -132,6 +132,20 @@ public sealed class DesktopInput : IDisposable
 
     private static Vector2 ToScreen(Vector2 bottomLeft, int screenHeight) => new(bottomLeft.X, screenHeight - bottomLeft.Y);
 
+    /// <summary>
+    /// Makes ready the window library's calls that <see cref="Poll"/> makes, so that the first frame does not stop to
+    /// build their call stubs; safe on any thread, as it calls nothing.
+    /// </summary>
+    public static void PrepareCalls()
+    {
+        string[] used = [nameof(IsKeyDown), nameof(GetKeyPressed), nameof(IsWindowFocused), nameof(IsMouseButtonDown),
+            nameof(IsMouseButtonPressed), nameof(GetMouseDelta), nameof(GetMousePosition), nameof(GetScreenHeight),
+            nameof(IsGamepadAvailable), nameof(IsCursorHidden), nameof(GetTouchPointCount)];
+        foreach (var method in typeof(Raylib).GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+            if (Array.IndexOf(used, method.Name) >= 0 && (method.Attributes & System.Reflection.MethodAttributes.PinvokeImpl) != 0)
+                System.Runtime.InteropServices.Marshal.Prelink(method);
+    }
+
     /// <summary>Copies raylib's state into the device at the start of each engine frame.</summary>
     private void Poll()
     {

@@ -35,14 +35,27 @@ public static class CodeWarmer
     /// Compiles, on a background thread, what a window's first frames run (the host's, then the engine's code), while
     /// the window opens and the first scene is built: those frames would otherwise stop to compile it.
     /// </summary>
-    public static void StartForFirstFrame(Assembly host) =>
-        new Thread(() => Warm([host, typeof(GameEngine).Assembly])) { IsBackground = true, Name = "First frame warmer" }.Start();
+    public static void StartForFirstFrame(Assembly host, Action? prepareHost, params Type[] first) =>
+        new Thread(() =>
+        {
+            prepareHost?.Invoke();
+            // What the first frame reaches first (the input and the UI's pointer) goes before the rest.
+            foreach (var type in first) WarmType(type);
+            foreach (var type in FirstFrameTypes()) WarmType(type);
+            Warm([host, typeof(GameEngine).Assembly]);
+        })
+        { IsBackground = true, Name = "First frame warmer" }.Start();
+
+    private static Type[] FirstFrameTypes() =>
+    [
+        typeof(InputState), typeof(RawInput), typeof(DeviceInput), typeof(DeviceBindings), typeof(OnScreenControls),
+        typeof(UiSystem), typeof(UiLayout), typeof(UiRect), typeof(UiControl), typeof(UiText), typeof(UiImage), typeof(RichText),
+    ];
 
     /// <summary>Compiles every method with a body of <paramref name="assemblies"/> that needs no type arguments, in their order.</summary>
     public static int Warm(IReadOnlyList<Assembly> assemblies)
     {
         var compiled = 0;
-        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         foreach (var assembly in assemblies)
         {
             Type[] types;
@@ -54,13 +67,18 @@ public static class CodeWarmer
             {
                 types = e.Types.Where(t => t != null).ToArray()!;
             }
-            foreach (var type in types)
-            {
-                if (type.ContainsGenericParameters || type.IsInterface) continue;
-                foreach (var method in type.GetMethods(all)) compiled += Compile(method);
-                foreach (var constructor in type.GetConstructors(all)) compiled += Compile(constructor);
-            }
+            foreach (var type in types) compiled += WarmType(type);
         }
+        return compiled;
+    }
+
+    private static int WarmType(Type type)
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        if (type.ContainsGenericParameters || type.IsInterface) return 0;
+        var compiled = 0;
+        foreach (var method in type.GetMethods(all)) compiled += Compile(method);
+        foreach (var constructor in type.GetConstructors(all)) compiled += Compile(constructor);
         return compiled;
     }
 
