@@ -8,7 +8,7 @@ namespace Corvane.Game.Core;
 /// Compiles the code of the game, its engine and its physics library on a worker thread while the loading screen
 /// shows, so that a battle's frames do not stop to compile what they use for the first time (the first shot, kill,
 /// ragdoll, beam, grab, death screen). Compiled code belongs to the process, so it is done once per process, by
-/// the first loading screen; it changes nothing the game can see.
+/// the first loading screen or, in a window, from the start; it changes nothing the game can see.
 /// </summary>
 public static class CodeWarmer
 {
@@ -22,29 +22,37 @@ public static class CodeWarmer
     }
 
     /// <summary>Compiles every method with a body of the game, the engine and the physics library that needs no type arguments.</summary>
-    public static int Warm()
+    public static int Warm() => Warm(GameAssemblies());
+
+    /// <summary>The game's, the engine's and the physics library's assemblies, in that order.</summary>
+    private static List<Assembly> GameAssemblies()
     {
         var engine = typeof(GameEngine).Assembly;
         var assemblies = new List<Assembly> { typeof(CodeWarmer).Assembly, engine };
         foreach (var name in engine.GetReferencedAssemblies())
             if (name.Name == "Jitter2") assemblies.Add(Assembly.Load(name));
-        return Warm(assemblies);
+        return assemblies;
     }
 
     /// <summary>
-    /// Compiles, on a background thread, what a window's first frames run (the host's, then the engine's code), while
-    /// the window opens and the first scene is built: those frames would otherwise stop to compile it.
+    /// Starts the warming of a window's process at once, with what its first frames run first (the host's calls and
+    /// types, the input and the UI's pointer, the host's and the engine's code) while the window opens and the first
+    /// scene is built, then the rest of the game: the loading screen finds the warming started and starts none.
     /// </summary>
-    public static void StartForFirstFrame(Assembly host, Action? prepareHost, params Type[] first) =>
+    public static void StartForFirstFrame(Assembly host, Action? prepareHost, params Type[] first)
+    {
+        if (Interlocked.Exchange(ref _started, 1) != 0) return;
         new Thread(() =>
         {
             prepareHost?.Invoke();
-            // What the first frame reaches first (the input and the UI's pointer) goes before the rest.
             foreach (var type in first) WarmType(type);
             foreach (var type in FirstFrameTypes()) WarmType(type);
-            Warm([host, typeof(GameEngine).Assembly]);
+            // The engine before the game: the first frames run the engine's code long before a battle's.
+            var engine = typeof(GameEngine).Assembly;
+            Warm([host, engine, .. GameAssemblies().Where(a => a != engine)]);
         })
         { IsBackground = true, Name = "First frame warmer" }.Start();
+    }
 
     private static Type[] FirstFrameTypes() =>
     [
